@@ -1,0 +1,259 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+
+namespace Mergefront.Engine;
+
+/// <summary>
+/// Deep-clones templates. Every game object and component of the template's hierarchy is copied;
+/// references into the hierarchy point at the clones, references outside it (shared assets,
+/// other templates) are kept; lists and arrays are copied element by element; plain data
+/// classes marked [Serializable] are copied by value. Each type's copy plan is compiled once.
+/// </summary>
+internal sealed class Cloner
+{
+    private readonly World world;
+    private readonly CloneContext ctx = new();
+    private readonly List<(Component src, Component dst)> pairs = new(64);
+
+    public Cloner(World world) { this.world = world; }
+
+    public T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.destroyed) throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        GameObject srcRoot = template switch
+        {
+            GameObject g => g,
+            Component c => c.owner,
+            _ => throw new ArgumentException($"cannot clone {template.GetType().Name}"),
+        };
+
+        ctx.Map.Clear();
+        pairs.Clear();
+        var root = CloneTree(srcRoot);
+        foreach (var (src, dst) in pairs) ClonePlans.For(src.GetType()).Copy(src, dst, ctx);
+        root.Name = srcRoot.Name + "(Clone)";
+
+        // place: under the parent with the template's local pose, or at the given world pose
+        var t = root.transform;
+        if (parent is not null)
+        {
+            t.parent = parent;
+            parent.children.Add(t);
+        }
+        else world.RegisterRoot(root);
+        t.Invalidate();
+        if (position.HasValue) t.Position = position.Value;
+        if (rotation.HasValue) t.Rotation = rotation.Value;
+
+        // liveness: a clone of an inactive template stays inactive; the rest come alive together
+        bool parentActive = parent is null || parent.owner.activeInHierarchy;
+        SetFlags(root, parentActive);
+        if (root.activeInHierarchy) world.Lifecycle.ActivateHierarchy(root);
+
+        T result = template is GameObject ? (T)(EngineObject)root : (T)ctx.Map[template];
+        ctx.Map.Clear();
+        pairs.Clear();
+        return result;
+    }
+
+    private static void SetFlags(GameObject go, bool parentActive)
+    {
+        go.activeInHierarchy = parentActive && go.activeSelf;
+        foreach (var c in go.transform.children) SetFlags(c.owner, go.activeInHierarchy);
+    }
+
+    private GameObject CloneTree(GameObject src)
+    {
+        var dst = new GameObject(src.Name, world, registerRoot: false);
+        dst.activeInHierarchy = false; // nothing comes alive while the copy is half made
+        dst.activeSelf = src.activeSelf;
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        dst.transform.CopyLocalPose(src.transform);
+        ctx.Map[src] = dst;
+        ctx.Map[src.transform] = dst.transform;
+
+        var comps = src.components;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            var sc = comps[i];
+            if (sc.destroyed) continue;
+            var plan = ClonePlans.For(sc.GetType());
+            var dc = plan.Create();
+            dst.AttachComponent(dc, activate: false);
+            if (sc is Behaviour sb) ((Behaviour)dc).enabled = sb.enabled;
+            ctx.Map[sc] = dc;
+            pairs.Add((sc, dc));
+        }
+
+        foreach (var childT in src.transform.children)
+        {
+            if (childT.owner.destroyed) continue;
+            var child = CloneTree(childT.owner);
+            child.transform.parent = dst.transform;
+            dst.transform.children.Add(child.transform);
+        }
+        return dst;
+    }
+}
+
+/// <summary>The template-to-clone map of one clone operation.</summary>
+public sealed class CloneContext
+{
+    internal readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+
+    public T? Remap<T>(T? value) where T : class
+    {
+        if (value is null) return null;
+        return Map.TryGetValue(value, out var mapped) ? (T)mapped : value;
+    }
+}
+
+internal sealed class ClonePlan
+{
+    public required Func<Component> Create;
+    public required Action<object, object, CloneContext> Copy;
+}
+
+internal static class ClonePlans
+{
+    private static readonly ConcurrentDictionary<Type, ClonePlan> plans = new();
+
+    public static ClonePlan For(Type t) => plans.GetOrAdd(t, Build);
+
+    private static ClonePlan Build(Type t)
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be cloned");
+        var create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+        return new ClonePlan { Create = create, Copy = CopyBuilder.Build(t, typeof(Behaviour)) };
+    }
+}
+
+/// <summary>Compiles "copy every cloneable field of this type" into one delegate.</summary>
+internal static class CopyBuilder
+{
+    public static Action<object, object, CloneContext> Build(Type t, Type stopAt)
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+        var s = Expression.Variable(t, "s");
+        var d = Expression.Variable(t, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, t)),
+            Expression.Assign(d, Expression.Convert(dst, t)),
+        };
+        for (var type = t; type is not null && type != stopAt && type != typeof(Component) && type != typeof(EngineObject) && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!Cloneable(f)) continue;
+                var value = Expression.Field(s, f);
+                body.Add(Expression.Assign(Expression.Field(d, f), CloneOps.ValueExpression(f.FieldType, value, ctx)));
+            }
+        }
+        if (body.Count == 2) return static (_, _, _) => { };
+        var block = Expression.Block(new[] { s, d }, body);
+        return Expression.Lambda<Action<object, object, CloneContext>>(block, src, dst, ctx).Compile();
+    }
+
+    private static bool Cloneable(FieldInfo f)
+    {
+        if (f.IsInitOnly || f.IsLiteral) return false;
+#pragma warning disable SYSLIB0050 // [NonSerialized] / [Serializable] are our clone markers, not formatter use
+        if (f.IsNotSerialized) return false;
+#pragma warning restore SYSLIB0050
+        if (f.IsDefined(typeof(NoCloneAttribute))) return false;
+        if (typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        return true;
+    }
+}
+
+internal static class CloneOps
+{
+    public static bool IsEngineRef(Type t) => typeof(EngineObject).IsAssignableFrom(t);
+
+#pragma warning disable SYSLIB0050
+    public static bool IsData(Type t) => t.IsClass && t != typeof(string) && !IsEngineRef(t) && !t.IsArray
+        && (t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsGenericType
+#pragma warning restore SYSLIB0050
+        && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+
+    /// <summary>The expression that turns a template's field value into the clone's.</summary>
+    public static Expression ValueExpression(Type ft, Expression value, ParameterExpression ctx)
+    {
+        if (IsEngineRef(ft))
+            return Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.Remap))!.MakeGenericMethod(ft), value);
+        if (ft.IsArray && ft.GetArrayRank() == 1)
+            return Expression.Call(typeof(CloneOps).GetMethod(nameof(CopyArray))!.MakeGenericMethod(ft.GetElementType()!), value, ctx);
+        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+            return Expression.Call(typeof(CloneOps).GetMethod(nameof(CopyList))!.MakeGenericMethod(ft.GetGenericArguments()[0]), value, ctx);
+        if (IsData(ft))
+            return Expression.Call(typeof(CloneOps).GetMethod(nameof(CopyData))!.MakeGenericMethod(ft), value, ctx);
+        return value;
+    }
+
+    public static E[]? CopyArray<E>(E[]? a, CloneContext ctx)
+    {
+        if (a is null) return null;
+        var r = new E[a.Length];
+        var f = Element<E>.Copy;
+        if (f is null) Array.Copy(a, r, a.Length);
+        else for (int i = 0; i < a.Length; i++) r[i] = f(a[i], ctx);
+        return r;
+    }
+
+    public static List<E>? CopyList<E>(List<E>? a, CloneContext ctx)
+    {
+        if (a is null) return null;
+        var f = Element<E>.Copy;
+        if (f is null) return new List<E>(a);
+        var r = new List<E>(a.Count);
+        for (int i = 0; i < a.Count; i++) r.Add(f(a[i], ctx));
+        return r;
+    }
+
+    public static T? CopyData<T>(T? v, CloneContext ctx) where T : class
+    {
+        if (v is null) return null;
+        if (v.GetType() != typeof(T)) return (T)DataPlan.For(v.GetType())(v, ctx);
+        return (T)DataPlan.For(typeof(T))(v, ctx);
+    }
+
+    private static class Element<E>
+    {
+        public static readonly Func<E, CloneContext, E>? Copy = Make();
+
+        private static Func<E, CloneContext, E>? Make()
+        {
+            var t = typeof(E);
+            if (!IsEngineRef(t) && !IsData(t) && !(t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))) return null;
+            var v = Expression.Parameter(t, "v");
+            var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+            return Expression.Lambda<Func<E, CloneContext, E>>(ValueExpression(t, v, ctx), v, ctx).Compile();
+        }
+    }
+
+    private static class DataPlan
+    {
+        private static readonly ConcurrentDictionary<Type, Func<object, CloneContext, object>> plans = new();
+
+        public static Func<object, CloneContext, object> For(Type t) => plans.GetOrAdd(t, static t =>
+        {
+            var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
+            var create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+            var copy = CopyBuilder.Build(t, typeof(object));
+            return (src, ctx) =>
+            {
+                var dst = create();
+                copy(src, dst, ctx);
+                return dst;
+            };
+        });
+    }
+}

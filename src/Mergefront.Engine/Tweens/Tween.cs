@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Mergefront.Engine.Tweens;
+
+/// <summary>
+/// A value animated over game time towards a goal. The start value is read when the tween begins
+/// (after its delay). A tween whose target is gone stops silently; one that is killed stops where it is.
+/// </summary>
+public sealed class Tween
+{
+    /// <summary>Ease used by tweens that do not pick one.</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    internal EngineObject? target;
+    internal bool hasTarget;
+    internal float duration, elapsed, delay;
+    internal Ease ease;
+    internal float overshoot = Easing.DefaultOvershoot;
+    internal Action? begin;
+    internal Action<float>? apply;
+    internal Action? onComplete;
+    internal bool begun, alive = true, unscaled;
+
+    internal Tween(EngineObject? target, float duration, Action begin, Action<float> apply)
+    {
+        this.target = target;
+        hasTarget = target is not null;
+        this.duration = MathF.Max(0f, duration);
+        this.begin = begin;
+        this.apply = apply;
+        ease = DefaultEase;
+    }
+
+    public bool IsActive => alive;
+    public EngineObject? Target => target;
+
+    public Tween SetEase(Ease e, float overshoot = Easing.DefaultOvershoot)
+    {
+        ease = e == Ease.Default ? DefaultEase : e;
+        this.overshoot = overshoot;
+        return this;
+    }
+
+    public Tween SetDelay(float seconds) { delay = MathF.Max(0f, seconds); return this; }
+
+    /// <summary>Runs on real time rather than game time.</summary>
+    public Tween SetUnscaled(bool value = true) { unscaled = value; return this; }
+
+    public Tween OnComplete(Action callback) { onComplete += callback; return this; }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its goal and calls its completion first.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!alive) return;
+        if (complete && TargetAlive())
+        {
+            if (!begun) { begun = true; begin?.Invoke(); }
+            apply?.Invoke(1f);
+            alive = false;
+            onComplete?.Invoke();
+            return;
+        }
+        alive = false;
+    }
+
+    internal bool TargetAlive() => !hasTarget || EngineObject.Alive(target);
+
+    /// <summary>Advances; returns false once finished.</summary>
+    internal bool Step(float dt)
+    {
+        if (!alive) return false;
+        if (!TargetAlive()) { alive = false; return false; }
+        if (delay > 0f)
+        {
+            delay -= dt;
+            if (delay > 0f) return true;
+            dt = -delay;
+            delay = 0f;
+        }
+        if (!begun) { begun = true; begin?.Invoke(); }
+        elapsed += dt;
+        float t = duration <= 0f ? 1f : MathF.Min(1f, elapsed / duration);
+        apply!(t >= 1f ? 1f : Easing.Evaluate(ease, t, overshoot));
+        if (t >= 1f)
+        {
+            alive = false;
+            onComplete?.Invoke();
+            return false;
+        }
+        return true;
+    }
+
+    // ---- makers -----------------------------------------------------------------------------
+
+    /// <summary>A float tween: <paramref name="getter"/> is read when the tween begins.</summary>
+    public static Tween To(EngineObject? target, Func<float> getter, Action<float> setter, float goal, float duration)
+    {
+        float from = 0;
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(from + (goal - from) * e));
+        return World.Current.Tweens.Add(tw);
+    }
+
+    public static Tween To(EngineObject? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 goal, float duration)
+    {
+        Vector3 from = default;
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(from + (goal - from) * e));
+        return World.Current.Tweens.Add(tw);
+    }
+
+    public static Tween To(EngineObject? target, Func<Color> getter, Action<Color> setter, Color goal, float duration)
+    {
+        Color from = default;
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(new Color(
+            from.R + (goal.R - from.R) * e, from.G + (goal.G - from.G) * e, from.B + (goal.B - from.B) * e, from.A + (goal.A - from.A) * e)));
+        return World.Current.Tweens.Add(tw);
+    }
+
+    /// <summary>Rotation the shortest way from where it is when the tween begins.</summary>
+    public static Tween To(EngineObject? target, Func<Quaternion> getter, Action<Quaternion> setter, Quaternion goal, float duration)
+    {
+        Quaternion from = default;
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(Quaternion.Normalize(Quaternion.Slerp(from, goal, e))));
+        return World.Current.Tweens.Add(tw);
+    }
+
+    /// <summary>A plain value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/>.</summary>
+    public static Tween Value(EngineObject? target, float from, float to, float duration, Action<float> onValue)
+        => World.Current.Tweens.Add(new Tween(target, duration, static () => { }, e => onValue(from + (to - from) * e)));
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of game time.</summary>
+    public static Tween Delay(EngineObject? target, float seconds, Action callback)
+        => World.Current.Tweens.Add(new Tween(target, seconds, static () => { }, static _ => { })).OnComplete(callback);
+
+    /// <summary>Kills every tween on <paramref name="target"/>; returns how many.</summary>
+    public static int KillAll(EngineObject target, bool complete = false) => World.Current.Tweens.Kill(target, complete);
+}
+
+/// <summary>Runs all live tweens once per frame, in the order they were made.</summary>
+public sealed class TweenRunner
+{
+    private readonly List<Tween> tweens = new();
+    private readonly List<Tween> added = new();
+    private bool running;
+
+    public int Count => tweens.Count + added.Count;
+
+    internal Tween Add(Tween t)
+    {
+        if (running) added.Add(t); else tweens.Add(t);
+        return t;
+    }
+
+    internal int Kill(EngineObject target, bool complete)
+    {
+        int n = 0;
+        foreach (var list in new[] { tweens, added })
+            foreach (var t in list.ToArray())
+                if (t.alive && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
+        return n;
+    }
+
+    internal void Run(float dt, float unscaledDt)
+    {
+        running = true;
+        try
+        {
+            for (int i = 0; i < tweens.Count; i++)
+            {
+                var t = tweens[i];
+                if (!t.alive) continue;
+                try { t.Step(t.unscaled ? unscaledDt : dt); }
+                catch (Exception e)
+                {
+                    t.alive = false;
+                    Services.Log.Error($"tween on '{t.target?.Name}' failed: {e.Message}");
+                }
+            }
+        }
+        finally { running = false; }
+        tweens.RemoveAll(static t => !t.alive);
+        if (added.Count > 0) { tweens.AddRange(added); added.Clear(); }
+    }
+
+    /// <summary>Drops tweens whose target is gone and those bound to no object (a scene reload).</summary>
+    internal void Prune()
+    {
+        tweens.RemoveAll(static t => !t.hasTarget || !t.TargetAlive());
+        added.RemoveAll(static t => !t.hasTarget || !t.TargetAlive());
+    }
+}
