@@ -1,0 +1,430 @@
+using System.Numerics;
+
+namespace Mergefront.Engine.Navigation;
+
+/// <summary>
+/// Moves every live <see cref="NavMeshAgent"/> of the world over the level's walkable ground.
+/// <para>
+/// Agents move in the fixed step (<see cref="IWorldSystem.FixedStep"/>), after the behaviours'
+/// FixedUpdate, where the game sets destinations and speeds: a constant step keeps the crowd
+/// steady whatever the frame rate, and a run is repeatable step for step. The system orders
+/// itself before the other fixed-step systems, so physics sees this step's positions.
+/// </para>
+/// <para>
+/// The walkable area is a rectangle on x/z at one ground height (unbounded at height 0 until the
+/// level sets it). An agent's centre keeps its <see cref="NavMeshAgent.Radius"/> inside the
+/// rectangle, and destinations are moved inside it the same way.
+/// </para>
+/// <para>
+/// One step: every agent's state is read at once (from its transform), then each agent steers
+/// from that same snapshot, so the result does not depend on the order the agents are handled.
+/// Steering is acceleration towards the destination with braking to the stopping distance, plus
+/// a swerve away from each neighbour it would touch within the next second at the current
+/// velocities (and a little to its right, so two agents meeting head on pass each other). Then
+/// overlapping agents are pushed apart, arrived ones as much as walking ones, which spreads a
+/// crowd closing on one point into a packed ring instead of one pile. Neighbours come from a
+/// uniform grid rebuilt every pass; nothing is allocated per step once the arrays have grown to
+/// the crowd's size.
+/// </para>
+/// </summary>
+public sealed class NavigationSystem : IWorldSystem
+{
+    /// <summary>Where the system runs among the world's systems: before physics.</summary>
+    public const int PhaseOrder = -100;
+
+    // how far past touching a neighbour is looked at, and how far ahead in time
+    private const float LookAhead = 2f;
+    private const float TimeHorizon = 1f;
+    // a swerve may use this many times the agent's acceleration
+    private const float AvoidanceStrength = 2f;
+    // share of the swerve taken sideways, to the right of the closing motion
+    private const float SideBias = 0.5f;
+    private const int SeparationPasses = 2;
+    // an agent this close to its stopping point has arrived and is put exactly there
+    private const float ArriveTolerance = 1e-3f;
+    // below this speed the agent keeps its heading
+    private const float TurnMinSpeed = 0.05f;
+
+    private readonly World world;
+    private readonly SpatialHash grid = new();
+    private NavMeshAgent[] agents = new NavMeshAgent[16];
+    private int count;
+
+    private bool bounded;
+    private float minX = float.NegativeInfinity, minZ = float.NegativeInfinity;
+    private float maxX = float.PositiveInfinity, maxZ = float.PositiveInfinity;
+
+    // the step's snapshot and results, one slot per agent
+    private Vector2[] pos = new Vector2[16], vel = new Vector2[16], next = new Vector2[16];
+    private Vector2[] newVel = new Vector2[16], push = new Vector2[16], pref = new Vector2[16];
+    private Vector2[] goal = new Vector2[16], goalDir = new Vector2[16];
+    private float[] radius = new float[16], speed = new float[16], accel = new float[16];
+    private float[] goalCap = new float[16], stopRadius = new float[16];
+    private int[] priority = new int[16];
+    private bool[] steers = new bool[16], hasGoal = new bool[16];
+
+    public NavigationSystem(World world) { this.world = world; }
+
+    public int Order => PhaseOrder;
+
+    /// <summary>The world this system serves.</summary>
+    public World World => world;
+
+    /// <summary>Number of live agents.</summary>
+    public int AgentCount => count;
+
+    /// <summary>True once a walkable rectangle is set; otherwise the ground has no edges.</summary>
+    public bool IsBounded => bounded;
+    public float MinX => minX;
+    public float MinZ => minZ;
+    public float MaxX => maxX;
+    public float MaxZ => maxZ;
+
+    /// <summary>Height of the ground; agents stand at it plus their base offset.</summary>
+    public float GroundY { get; private set; }
+
+    /// <summary>Sets the level's walkable rectangle and ground height.</summary>
+    public void SetWalkableArea(float minX, float minZ, float maxX, float maxZ, float groundY)
+    {
+        if (!float.IsFinite(minX) || !float.IsFinite(minZ) || !float.IsFinite(maxX) || !float.IsFinite(maxZ) || !float.IsFinite(groundY))
+            throw new ArgumentException("the walkable area needs finite bounds and ground height");
+        if (minX > maxX || minZ > maxZ)
+            throw new ArgumentException($"the walkable area's minimum ({minX}, {minZ}) lies beyond its maximum ({maxX}, {maxZ})");
+        bounded = true;
+        this.minX = minX; this.minZ = minZ; this.maxX = maxX; this.maxZ = maxZ;
+        GroundY = groundY;
+    }
+
+    /// <summary>Takes the edges away: the ground is endless at <paramref name="groundY"/>.</summary>
+    public void ClearWalkableArea(float groundY = 0f)
+    {
+        if (!float.IsFinite(groundY)) throw new ArgumentException("the ground height must be finite", nameof(groundY));
+        bounded = false;
+        minX = minZ = float.NegativeInfinity;
+        maxX = maxZ = float.PositiveInfinity;
+        GroundY = groundY;
+    }
+
+    /// <summary>The nearest point to <paramref name="point"/> where a body of <paramref name="bodyRadius"/> fits inside the walkable area, at ground height.</summary>
+    public Vector3 ClampToWalkable(Vector3 point, float bodyRadius = 0f)
+    {
+        var p = ClampToArea(new Vector2(point.X, point.Z), bodyRadius);
+        return new Vector3(p.X, GroundY, p.Y);
+    }
+
+    internal Vector2 ClampToArea(Vector2 p, float r)
+    {
+        if (!bounded) return p;
+        if (!(r > 0f)) r = 0f;
+        return new Vector2(ClampAxis(p.X, minX, maxX, r), ClampAxis(p.Y, minZ, maxZ, r));
+    }
+
+    private static float ClampAxis(float v, float lo, float hi, float r)
+    {
+        lo += r;
+        hi -= r;
+        // narrower than the body: the middle is the only place
+        if (lo > hi) return (lo + hi) * 0.5f;
+        return v < lo ? lo : v > hi ? hi : v;
+    }
+
+    // ---- agents -----------------------------------------------------------------------------------
+
+    internal void Add(NavMeshAgent agent)
+    {
+        if (agent.system is not null) return;
+        if (count == agents.Length) Grow(agents.Length * 2);
+        agent.system = this;
+        agent.index = count;
+        agents[count++] = agent;
+    }
+
+    internal void Remove(NavMeshAgent agent)
+    {
+        if (agent.system != this) return;
+        int i = agent.index;
+        int last = --count;
+        if (i != last)
+        {
+            agents[i] = agents[last];
+            agents[i].index = i;
+        }
+        agents[last] = null!;
+        agent.system = null;
+        agent.index = -1;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref agents, size);
+        Array.Resize(ref pos, size);
+        Array.Resize(ref vel, size);
+        Array.Resize(ref next, size);
+        Array.Resize(ref newVel, size);
+        Array.Resize(ref push, size);
+        Array.Resize(ref pref, size);
+        Array.Resize(ref goal, size);
+        Array.Resize(ref goalDir, size);
+        Array.Resize(ref radius, size);
+        Array.Resize(ref speed, size);
+        Array.Resize(ref accel, size);
+        Array.Resize(ref goalCap, size);
+        Array.Resize(ref stopRadius, size);
+        Array.Resize(ref priority, size);
+        Array.Resize(ref steers, size);
+        Array.Resize(ref hasGoal, size);
+    }
+
+    // ---- the step -------------------------------------------------------------------------------
+
+    public void FixedStep(float dt)
+    {
+        int n = count;
+        if (n == 0 || !(dt > 0f)) return;
+        float maxRadius = Gather(n, dt);
+        // a cell spans the furthest reach of a query, so the 3×3 cells around an agent hold every neighbour
+        grid.Build(pos, n, MathF.Max(2f * maxRadius + LookAhead, 0.25f));
+        for (int i = 0; i < n; i++) Steer(i, dt);
+
+        float contactCell = MathF.Max(2f * maxRadius, 0.25f);
+        for (int pass = 0; pass < SeparationPasses; pass++)
+        {
+            grid.Build(next, n, contactCell);
+            for (int i = 0; i < n; i++) push[i] = Separation(i);
+            for (int i = 0; i < n; i++) next[i] = ClampToArea(next[i] + push[i], radius[i]);
+        }
+
+        for (int i = 0; i < n; i++) Scatter(i, dt);
+    }
+
+    private float Gather(int n, float dt)
+    {
+        float maxRadius = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            float r = NonNegative(a.Radius);
+            var read = a.ReadPosition();
+            // a broken transform must not poison the neighbours: keep the last good position
+            if (!float.IsFinite(read.X) || !float.IsFinite(read.Y)) read = a.position;
+            var p = ClampToArea(read, r);
+            float s = NonNegative(a.Speed);
+            float acc = NonNegative(a.Acceleration);
+            pos[i] = p;
+            vel[i] = a.velocity;
+            radius[i] = r;
+            speed[i] = s;
+            accel[i] = acc;
+            priority[i] = a.AvoidancePriority;
+            steers[i] = !a.isStopped;
+            if (r > maxRadius) maxRadius = r;
+
+            if (a.hasPath)
+            {
+                var g = ClampToArea(a.destination, r);
+                float sd = NonNegative(a.StoppingDistance);
+                // aim a hair inside the stopping circle so arriving always reads as within it
+                float stop = sd > 0f ? sd * (1f - 1e-5f) : 0f;
+                var to = g - p;
+                float dist = to.Length();
+                float left = dist - stop;
+                hasGoal[i] = true;
+                goal[i] = g;
+                stopRadius[i] = stop;
+                goalDir[i] = dist > 1e-6f ? to / dist : Vector2.Zero;
+                if (left > ArriveTolerance)
+                {
+                    // the speed from which it can still brake to rest at the stopping point, and no overshoot within the step
+                    float cap = MathF.Min(MathF.Sqrt(2f * acc * left), left / dt);
+                    goalCap[i] = cap;
+                    pref[i] = goalDir[i] * MathF.Min(s, cap);
+                }
+                else
+                {
+                    goalCap[i] = 0f;
+                    pref[i] = Vector2.Zero;
+                }
+            }
+            else
+            {
+                hasGoal[i] = false;
+                goalCap[i] = float.PositiveInfinity;
+                pref[i] = Vector2.Zero;
+            }
+        }
+        return maxRadius;
+    }
+
+    private void Steer(int i, float dt)
+    {
+        if (!steers[i])
+        {
+            newVel[i] = Vector2.Zero;
+            next[i] = pos[i];
+            return;
+        }
+        float acc = accel[i];
+        var v = MoveTowards(vel[i], pref[i], acc * dt);
+        // the swerve this step: what the neighbours ask for, at most the avoidance acceleration
+        var swerve = Avoidance(i, v);
+        float sl = swerve.Length();
+        float maxSwerve = AvoidanceStrength * acc * dt;
+        if (sl > maxSwerve) swerve *= maxSwerve / sl;
+        v += swerve;
+
+        float s = speed[i];
+        float vl = v.Length();
+        if (vl > s) v *= s / vl;
+        if (hasGoal[i])
+        {
+            // never faster towards the goal than it can brake from
+            float along = Vector2.Dot(v, goalDir[i]);
+            if (along > goalCap[i]) v -= goalDir[i] * (along - goalCap[i]);
+        }
+        newVel[i] = v;
+        next[i] = pos[i] + v * dt;
+    }
+
+    /// <summary>
+    /// The change of velocity agent <paramref name="i"/> wants, moving at <paramref name="v"/>,
+    /// to keep clear of the neighbours it would touch within the time horizon: for each, a part
+    /// of the closing speed, more the sooner the contact, turned away from where the neighbour
+    /// would stand at contact. Two equal agents each take half; one facing a more important agent
+    /// takes it all.
+    /// </summary>
+    private Vector2 Avoidance(int i, Vector2 v)
+    {
+        var p = pos[i];
+        float r = radius[i];
+        int prio = priority[i];
+        int cx = grid.CellXOf(i), cz = grid.CellZOf(i);
+        var sum = Vector2.Zero;
+        for (int dz = -1; dz <= 1; dz++)
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            int qx = cx + dx, qz = cz + dz;
+            foreach (int j in grid.BucketOf(qx, qz, out _))
+            {
+                if (j == i || !grid.InCell(j, qx, qz)) continue;
+                // a more important agent does not make way for this one
+                int pj = priority[j];
+                if (pj > prio) continue;
+                var x = pos[j] - p;
+                float rr = r + radius[j];
+                float dist2 = x.LengthSquared();
+                float reach = rr + LookAhead;
+                if (dist2 >= reach * reach) continue;
+                float c = dist2 - rr * rr;
+                if (c <= 0f) continue; // already touching: the push apart deals with it
+                var w = v - vel[j];
+                float b = Vector2.Dot(x, w);
+                if (b <= 0f) continue; // not closing
+                float a2 = w.LengthSquared();
+                float disc = b * b - a2 * c;
+                if (disc <= 0f) continue; // passes clear
+                float t = c / (b + MathF.Sqrt(disc));
+                if (t >= TimeHorizon) continue;
+                // away from the neighbour as they would stand at contact, and a little to the right
+                var away = (w * t - x) / rr;
+                float wl = MathF.Sqrt(a2);
+                var right = new Vector2(w.Y, -w.X) / wl;
+                var dir = away + right * SideBias;
+                float dl = dir.Length();
+                if (dl < 1e-6f) continue;
+                float k = (TimeHorizon - t) / TimeHorizon * (pj == prio ? 0.5f : 1f);
+                sum += dir * (k * wl / dl);
+            }
+        }
+        return sum;
+    }
+
+    /// <summary>How far agent <paramref name="i"/> is pushed this pass out of the agents it overlaps.</summary>
+    private Vector2 Separation(int i)
+    {
+        var p = next[i];
+        float r = radius[i];
+        int prio = priority[i];
+        int cx = grid.CellXOf(i), cz = grid.CellZOf(i);
+        var sum = Vector2.Zero;
+        for (int dz = -1; dz <= 1; dz++)
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            int qx = cx + dx, qz = cz + dz;
+            foreach (int j in grid.BucketOf(qx, qz, out _))
+            {
+                if (j == i || !grid.InCell(j, qx, qz)) continue;
+                int pj = priority[j];
+                // equal agents go halfway each; a less important one goes all the way
+                float share = prio == pj ? 0.5f : prio > pj ? 1f : 0f;
+                if (share == 0f) continue;
+                var d = p - next[j];
+                float rr = r + radius[j];
+                float dist2 = d.LengthSquared();
+                if (dist2 >= rr * rr) continue;
+                float dist = MathF.Sqrt(dist2);
+                var dir = dist > 1e-5f ? d / dist : TieBreak(i, j);
+                sum += dir * ((rr - dist) * share);
+            }
+        }
+        return sum;
+    }
+
+    /// <summary>A fixed direction to part two agents on the same spot, opposite for each of the two.</summary>
+    private static Vector2 TieBreak(int i, int j)
+    {
+        int lo = Math.Min(i, j), hi = Math.Max(i, j);
+        float turn = (lo * 0.6180340f + hi * 0.4142136f) % 1f;
+        float angle = turn * 2f * MathF.PI;
+        var u = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        return i == lo ? -u : u;
+    }
+
+    private void Scatter(int i, float dt)
+    {
+        var a = agents[i];
+        var q = next[i];
+        if (hasGoal[i] && steers[i])
+        {
+            var to = q - goal[i];
+            float dist = to.Length();
+            float stop = stopRadius[i];
+            if (dist > stop && dist - stop <= ArriveTolerance)
+                q = dist > 1e-6f && stop > 0f ? goal[i] + to * (stop / dist) : goal[i];
+        }
+
+        // the velocity keeps its heading but loses what the crowd or an edge held back
+        var v = newVel[i];
+        float vl = v.Length();
+        if (vl > 0f)
+        {
+            var dir = v / vl;
+            float made = Vector2.Dot(q - pos[i], dir) / dt;
+            v = dir * Math.Clamp(made, 0f, vl);
+        }
+
+        a.position = q;
+        a.velocity = v;
+        if (hasGoal[i]) a.remainingDistance = Vector2.Distance(q, goal[i]);
+        if (a.UpdatePosition) a.WriteTransformPosition();
+
+        if (a.UpdateRotation && steers[i] && v.LengthSquared() > TurnMinSpeed * TurnMinSpeed)
+        {
+            var t = a.Transform;
+            float yaw = Quat.Yaw(t.Rotation);
+            float want = MathF.Atan2(v.X, v.Y) * Mathf.Rad2Deg;
+            float turned = Mathf.MoveTowardsAngle(yaw, want, NonNegative(a.AngularSpeed) * dt);
+            if (MathF.Abs(Mathf.DeltaAngle(yaw, turned)) > 1e-4f) t.Rotation = Quat.Euler(0f, turned, 0f);
+        }
+    }
+
+    private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
+    {
+        var d = target - current;
+        float l = d.Length();
+        if (l <= maxDelta || l == 0f) return target;
+        return current + d * (maxDelta / l);
+    }
+
+    // tunables from game code: negative or NaN reads as 0, huge values as merely very large
+    private static float NonNegative(float v) => v > 0f ? MathF.Min(v, 1e6f) : 0f;
+}
