@@ -25,11 +25,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output; null (after one log line) when the machine has none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        RaylibLogging.Quiet();
+        // our own line below says it when there is no device; Raylib's and ALSA's would repeat it
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
         using (AlsaQuiet.While())
         {
             RL.Raylib.InitAudioDevice();
         }
+        RaylibLogging.Quiet();
         if (!RL.Raylib.IsAudioDeviceReady())
         {
             Log.Info("audio: no output device, running silent");

@@ -1,0 +1,165 @@
+using System.Runtime.InteropServices;
+using Mergefront.Engine;
+using Mergefront.Engine.Platform;
+using Mergefront.Engine.Raylib;
+using Mergefront.Engine.Services;
+using Mergefront.Engine.Storage;
+
+namespace Mergefront.Desktop;
+
+/// <summary>The program <c>mergefront</c>: command line, data folder, backend, main loop.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitDataFolderInUse = 3;
+
+    /// <summary>What builds the scene. The game plugs its own scene composition in here.</summary>
+    internal static Action<World> SceneBuilder = EmptyScene.Build;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the program with the given arguments and console; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"mergefront: {parsed.Error}");
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.Write(CommandLine.HelpText());
+            return ExitOk;
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        var previousSink = Log.Sink;
+        using var log = new TextLog(dataDir, console: stderr);
+        Log.Sink = log;
+        try
+        {
+            return RunGame(options, dataDir);
+        }
+        finally
+        {
+            Log.Sink = previousSink;
+        }
+    }
+
+    private static int RunGame(DesktopOptions options, string dataDir)
+    {
+        SqliteSettingsStore store;
+        try
+        {
+            store = new SqliteSettingsStore(dataDir);
+        }
+        catch (StoreLockedException e)
+        {
+            Log.Error(e.Message);
+            return ExitDataFolderInUse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the data folder {dataDir} cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+
+        using (store)
+        {
+            if (options.Seed is int seed) Rng.Seed(seed);
+
+            IBackend backend;
+            try
+            {
+                backend = options.Headless
+                    ? new NullBackend(options.Width, options.Height)
+                    : new RaylibBackend(new RaylibBackendOptions
+                    {
+                        Width = options.Width,
+                        Height = options.Height,
+                        ScreenshotFallbackFolder = Path.Combine(dataDir, "screenshots"),
+                    });
+            }
+            catch (WindowUnavailableException e)
+            {
+                Log.Error($"{e.Message}; run with --headless to play without one");
+                return ExitFailed;
+            }
+
+            try
+            {
+                var world = new World(backend, store);
+                world.SetSceneBuilder(SceneBuilder);
+                var host = new DesktopHost(world) { FrameLimit = options.Frames, FinalScreenshotPath = options.Screenshot };
+                using var stops = StopSignals.Route(host);
+                Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
+                var why = host.Run();
+                Log.Info($"mergefront stopped: {Describe(why)} after {host.FramesRun} frames");
+                if (options.Screenshot is not null && why == HostStop.FrameLimit)
+                {
+                    if (host.FinalScreenshotWritten != true)
+                    {
+                        Log.Error($"the screenshot could not be saved to {options.Screenshot}");
+                        return ExitFailed;
+                    }
+                    Log.Info($"screenshot saved to {Path.GetFullPath(options.Screenshot)}");
+                }
+                return ExitOk;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"mergefront failed: {e}");
+                return ExitFailed;
+            }
+            finally
+            {
+                backend.Shutdown();
+            }
+        }
+    }
+
+    private static string Describe(HostStop why) => why switch
+    {
+        HostStop.FrameLimit => "frame limit reached",
+        HostStop.WindowClosed => "window closed",
+        HostStop.Quit => "the game quit",
+        _ => "stop requested",
+    };
+
+    /// <summary>Ctrl+C and SIGTERM end the loop after the frame under way, so the store closes cleanly.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly ConsoleCancelEventHandler onCancel;
+        private readonly PosixSignalRegistration? onTerm;
+
+        private StopSignals(DesktopHost host)
+        {
+            onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                host.RequestStop();
+            };
+            Console.CancelKeyPress += onCancel;
+            if (!OperatingSystem.IsWindows())
+            {
+                onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+                {
+                    c.Cancel = true;
+                    host.RequestStop();
+                });
+            }
+        }
+
+        public static StopSignals Route(DesktopHost host) => new(host);
+
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= onCancel;
+            onTerm?.Dispose();
+        }
+    }
+}
