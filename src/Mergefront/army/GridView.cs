@@ -1,0 +1,219 @@
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Tweens;
+
+namespace Mergefront;
+
+/// <summary>
+/// One battlefield cell: locked or unlocked, at most one group standing on it. It paints its own
+/// state, lights merge suggestions, records its group in the store and performs merges.
+/// </summary>
+[ExecutionOrder(-50)]
+public sealed class GridView : Behaviour
+{
+    public int quadID;
+    public Material? unlockMat;
+    public Material? lockMat;
+    public Material? standingMat;
+    public Material? nonSelectedMat;
+    public Material? selectedMat;
+    public Material? borderMatLock;
+    public Material? borderMatUnlock;
+    public GameObject? mergeSelectedObj;
+    public MeshRenderer? borderMesh;
+    public MeshRenderer? statusMesh;
+    public UnitDataHandler? currentStandingUnit;
+    public bool isCanBeMerged;
+    public ParticleSystem? newSpawnParticle;
+    public ParticleSystem? mergeParticle;
+    public ParticleSystem? canMergeParticle;
+    public bool isThisGridLocked;
+    public GameObject? sugessionLit;
+
+    private static Engine.Storage.ISettingsStore Store => World.Current.Store;
+    private string UnitKey => "QUNIT_" + quadID;
+    private string GenKey => "QUNIT_GEN_" + quadID;
+
+    protected override void Awake() => isThisGridLocked = false;
+
+    protected override void Start()
+    {
+        if (sugessionLit) sugessionLit!.SetActive(false);
+        if (mergeSelectedObj) mergeSelectedObj!.SetActive(false);
+        UpdateGridStatus();
+        if (Store.HasKey(UnitKey))
+        {
+            string id = Store.GetString(UnitKey, "");
+            int gen = Store.GetInt(GenKey, 0);
+            Controller.self!.playerController.SpawnUnitInPlayerGrid(this, id, gen, false);
+        }
+    }
+
+    private void Paint(Material? surface, Material? border)
+    {
+        if (statusMesh && surface is not null) statusMesh!.SharedMaterial = surface;
+        if (borderMesh && border is not null) borderMesh!.SharedMaterial = border;
+    }
+
+    private void PaintBorder(Material? border)
+    {
+        if (borderMesh && border is not null) borderMesh!.SharedMaterial = border;
+    }
+
+    private void PaintSurface(Material? surface)
+    {
+        if (statusMesh && surface is not null) statusMesh!.SharedMaterial = surface;
+    }
+
+    public void UpdateGridStatus()
+    {
+        if (Store.GetInt("QID_" + quadID, 0) == 0)
+        {
+            isThisGridLocked = true;
+            Paint(lockMat, borderMatLock);
+        }
+        else
+        {
+            isThisGridLocked = false;
+            Paint(unlockMat, borderMatUnlock);
+        }
+    }
+
+    public void UnlockThisCell()
+    {
+        isThisGridLocked = false;
+        Store.SetInt("QID_" + quadID, 1);
+        UpdateGridStatus();
+    }
+
+    public void ToggleLit(bool isLit)
+    {
+        if (sugessionLit) sugessionLit!.SetActive(isLit);
+    }
+
+    private void ShowMergeMarker(bool show)
+    {
+        if (mergeSelectedObj) mergeSelectedObj!.SetActive(show);
+    }
+
+    public GridView? UpdateGridSelection(bool isMaySelected, UnitDataHandler selectedBy)
+    {
+        if (isThisGridLocked) return null;
+        if (isMaySelected)
+        {
+            if (!currentStandingUnit)
+            {
+                PaintBorder(selectedMat);
+                ShowMergeMarker(false);
+                return this;
+            }
+            if (currentStandingUnit != selectedBy)
+            {
+                if (CheckForMarge(selectedBy))
+                {
+                    isCanBeMerged = true;
+                    ShowMergeMarker(true);
+                    PaintBorder(selectedMat);
+                }
+                else ShowMergeMarker(false);
+                return this;
+            }
+            PaintBorder(selectedMat);
+            ShowMergeMarker(false);
+            return null;
+        }
+
+        if (currentStandingUnit == selectedBy && selectedBy)
+        {
+            currentStandingUnit = null;
+            UpdateGridData(false, selectedBy);
+        }
+        isCanBeMerged = false;
+        PaintSurface(currentStandingUnit ? standingMat : unlockMat);
+        PaintBorder(borderMatUnlock);
+        ShowMergeMarker(false);
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="selectedBy"/> may merge into the group standing here.</summary>
+    public bool CheckForMarge(UnitDataHandler? selectedBy)
+    {
+        var b = currentStandingUnit;
+        if (!b || !selectedBy || b == selectedBy) return false;
+        if (!string.Equals(b!.unitID, selectedBy!.unitID, StringComparison.Ordinal)) return false;
+        if (b.unitCurrentGeneration != selectedBy.unitCurrentGeneration) return false;
+        int top = Controller.self!.mergeController.GetTopGeneration(b.unitID);
+        return b.unitCurrentGeneration < top;
+    }
+
+    public GridView? DoMerge(UnitDataHandler selectedBy)
+    {
+        var standing = currentStandingUnit;
+        if (!standing) return null;
+        var mc = Controller.self!.mergeController;
+        var entry = mc.GetThisUnit(standing!.unitID);
+        if (entry is null) return null;
+        int g = standing.unitCurrentGeneration;
+        if (g >= mc.GetTopGeneration(standing.unitID)) return null;
+
+        var pc = Controller.self.playerController;
+        pc.RemoveThisUnit(standing);
+        Destroy(standing.GameObject);
+        if (selectedBy)
+        {
+            pc.RemoveThisUnit(selectedBy);
+            Destroy(selectedBy.GameObject);
+        }
+
+        currentStandingUnit = null;
+        UpdateGridData(false, standing);
+        if (mergeParticle) mergeParticle!.Play();
+        isCanBeMerged = false;
+
+        var template = entry.unitTireList[0].unityGenList[g + 1];
+        var pos = Transform.Position;
+        var made = Instantiate(template, new Vector3(pos.X, 0f, pos.Z), template.Transform.Rotation);
+        made.Transform.LocalScale = new Vector3(0.6f);
+        made.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack, 4f);
+        var group = made.GetComponent<UnitDataHandler>();
+        if (group) pc.AddThisUnitToPlayerList(group!);
+        return this;
+    }
+
+    public void SetAsSetteled(UnitDataHandler selectedBy)
+    {
+        Paint(standingMat, borderMatUnlock);
+        currentStandingUnit = selectedBy;
+        var mh = selectedBy.thisUnitMergeHandler;
+        if (mh)
+        {
+            mh!.lastStandingGridView = this;
+            mh.currentGridView = this;
+        }
+        UpdateGridData(true, selectedBy);
+        var pos = Transform.Position;
+        selectedBy.Transform.Position = new Vector3(pos.X, 0f, pos.Z);
+    }
+
+    public void UpdateGridData(bool isSave, UnitDataHandler? group)
+    {
+        if (isSave && group)
+        {
+            Store.SetString(UnitKey, group!.unitID);
+            Store.SetInt(GenKey, group.unitCurrentGeneration);
+        }
+        else
+        {
+            Store.DeleteKey(UnitKey);
+            Store.DeleteKey(GenKey);
+        }
+    }
+
+    public void ToggleGridGlowOnlyCallFromBarrack(bool isOn)
+    {
+        if (isOn) PaintBorder(selectedMat);
+        else PaintBorder(isThisGridLocked ? borderMatLock : borderMatUnlock);
+    }
+}

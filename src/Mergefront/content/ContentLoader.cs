@@ -1,0 +1,269 @@
+using System.Numerics;
+using Mergefront.Engine;
+
+namespace Mergefront.Content;
+
+/// <summary>
+/// Reads content/*.yaml strictly: an unknown or missing key, a bad value or a reference to a unit,
+/// hero or environment that does not exist stops the load with one line naming file, line and key.
+/// </summary>
+public static class ContentLoader
+{
+    public const string UnitsFile = "units.yaml";
+    public const string HeroesFile = "heroes.yaml";
+    public const string LevelsFile = "levels.yaml";
+    public const string SettingsFile = "settings.yaml";
+
+    /// <summary>content/ beside the game's assembly.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static readonly string[] HeroIds = ["MP_1", "MP_2", "MP_3"];
+
+    public static ContentLibrary Load(string folder)
+    {
+        var lib = new ContentLibrary();
+        ReadUnits(YamlMap.Load(Path.Combine(folder, UnitsFile)), lib);
+        ReadHeroes(YamlMap.Load(Path.Combine(folder, HeroesFile)), lib);
+        ReadLevels(YamlMap.Load(Path.Combine(folder, LevelsFile)), lib);
+        ReadSettings(YamlMap.Load(Path.Combine(folder, SettingsFile)), lib);
+        return lib;
+    }
+
+    private static void ReadUnits(YamlMap top, ContentLibrary lib)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in top.Maps("units"))
+        {
+            var u = new UnitSpec
+            {
+                Id = m.String("id"),
+                Card = m.String("card"),
+                Attack = AttackKind(m, "attack"),
+                Flying = m.Bool("flying", false),
+                Scale = Positive(m, "scale", 1f),
+            };
+            if (u.Id.Length == 0) throw m.Error("id", "empty id");
+            if (!ids.Add(u.Id)) throw m.Error("id", $"unit '{u.Id}' appears twice");
+            if (u.Attack is AttackType.none or AttackType.playerGun or AttackType.playerSword or AttackType.playerClub)
+                throw m.Error("attack", $"'{u.Attack}' is not a unit attack");
+            u.Sheet = ReadSheet(m, u.Id);
+            u.PlayerColors = Colors(m, "playerColors");
+            u.EnemyColors = Colors(m, "enemyColors");
+            if (u.EnemyColors.Count != u.PlayerColors.Count) throw m.Error("enemyColors", $"expected {u.PlayerColors.Count} colours, one for each player colour");
+            u.Parts = Parts(m, "model", u.PlayerColors.Count);
+            m.Done();
+            lib.Units.Add(u);
+        }
+        top.Done();
+        if (lib.Unit("SwordMan") is null) throw top.Error("units", "the starter unit 'SwordMan' is missing");
+    }
+
+    private static UnitDefination ReadSheet(YamlMap m, string name)
+    {
+        var s = new UnitDefination
+        {
+            name = name,
+            damage = m.Float("damage"),
+            health = Positive(m, "health"),
+            moveSpeed = m.Float("moveSpeed", 5f),
+            minDistToAttack = m.Float("minDistToAttack", 5f),
+            maxDistToAttack = m.Float("maxDistToAttack", 7f),
+            bulletSpeed = m.Float("bulletSpeed", 5f),
+            shootSpeed = Positive(m, "shootSpeed", 1.5f),
+            minAttackDeltaTime = m.Float("minAttackDeltaTime", 0.1f),
+            maxAttackDeltaTime = m.Float("maxAttackDeltaTime", 0.25f),
+            baseDamageForMainPlayer = m.Float("baseDamageForMainPlayer", 10f),
+            baseHealthForMainPlayer = m.Float("baseHealthForMainPlayer", 100f),
+            baseShieldForMainPlayer = m.Float("baseShieldForMainPlayer", 1.5f),
+            numOfPlayerIncrementPerGeneration = m.Floats("numOfPlayerIncrementPerGeneration", UnitDefination.Generations),
+            overallPowerIncrementPerGeneration = m.Floats("overallPowerIncrementPerGeneration", UnitDefination.Generations),
+        };
+        if (s.minDistToAttack > s.maxDistToAttack) throw m.Error("minDistToAttack", "is above maxDistToAttack");
+        foreach (var n in s.numOfPlayerIncrementPerGeneration)
+            if (n < 1 || n != MathF.Floor(n)) throw m.Error("numOfPlayerIncrementPerGeneration", "every generation needs a whole, positive number of fighters");
+        s.UP();
+        return s;
+    }
+
+    private static void ReadHeroes(YamlMap top, ContentLibrary lib)
+    {
+        foreach (var m in top.Maps("heroes"))
+        {
+            var h = new HeroSpec
+            {
+                Id = m.String("id"),
+                Card = m.String("card"),
+                Weapon = AttackKind(m, "weapon"),
+                Scale = Positive(m, "scale", 1f),
+            };
+            if (h.Weapon is not (AttackType.playerGun or AttackType.playerSword or AttackType.playerClub))
+                throw m.Error("weapon", "a hero carries playerGun, playerSword or playerClub");
+            if (lib.Heroes.Exists(x => x.Id == h.Id)) throw m.Error("id", $"hero '{h.Id}' appears twice");
+            h.Sheet = ReadSheet(m, h.Id);
+            h.Colors = Colors(m, "colors");
+            h.Parts = Parts(m, "model", h.Colors.Count);
+            m.Done();
+            lib.Heroes.Add(h);
+        }
+        top.Done();
+        foreach (var id in HeroIds)
+            if (!lib.Heroes.Exists(h => h.Id == id)) throw top.Error("heroes", $"hero '{id}' is missing");
+    }
+
+    private static void ReadLevels(YamlMap top, ContentLibrary lib)
+    {
+        foreach (var m in top.Maps("environments"))
+        {
+            var e = new EnvironmentSpec
+            {
+                Id = m.String("id"),
+                Ground = Color(m, "ground"),
+                Edge = Color(m, "edge"),
+                Sky = Color(m, "sky"),
+                Prop = Color(m, "prop"),
+                FogStart = m.Float("fogStart"),
+                FogEnd = m.Float("fogEnd"),
+            };
+            if (lib.Environments.Exists(x => x.Id == e.Id)) throw m.Error("id", $"environment '{e.Id}' appears twice");
+            m.Done();
+            lib.Environments.Add(e);
+        }
+        foreach (var m in top.Maps("levels"))
+        {
+            var l = new LevelSpec();
+            string env = m.String("environment");
+            l.Environment = lib.Environments.FindIndex(e => e.Id == env);
+            if (l.Environment < 0) throw m.Error("environment", $"no environment '{env}'");
+            l.RewardId = m.String("rewardId", "");
+            l.RewardAmount = m.Int("rewardAmount", 0);
+            if (l.RewardId.Length > 0 && l.RewardId != StoreManager.DEFAULT_VIRTUAL_CURENCY && l.RewardId != LevelController.heroUnit && lib.Unit(l.RewardId) is null)
+                throw m.Error("rewardId", $"no unit '{l.RewardId}'");
+            l.Enemies = Placements(m, "enemies", lib);
+            if (l.Enemies.Count == 0) throw m.Error("enemies", "a level needs at least one enemy group");
+            m.Done();
+            lib.Levels.Add(l);
+        }
+        top.Done();
+        if (lib.Levels.Count < LevelController.PinnedLevelIndex + 1)
+            throw top.Error("levels", $"at least {LevelController.PinnedLevelIndex + 1} levels are needed, found {lib.Levels.Count}");
+    }
+
+    private static void ReadSettings(YamlMap top, ContentLibrary lib)
+    {
+        var s = lib.Settings;
+        var grid = top.Map("grid");
+        s.CellSize = Positive(grid, "cellSize");
+        s.PlayerFrontZ = grid.Float("playerFrontZ");
+        s.EnemyFrontZ = grid.Float("enemyFrontZ");
+        grid.Done();
+        var army = top.Map("army");
+        s.MainPlayerBaseHealth = army.Float("mainPlayerBaseHealth");
+        s.MainPlayerBaseDamage = army.Float("mainPlayerBaseDamage");
+        s.MainPlayerBaseShield = army.Float("mainPlayerBaseShied");
+        s.HealthIncrementDelta = army.Float("healthIncrementDelta", 30f);
+        s.DamageIncrementDelta = army.Float("damageIncrementDelta", 7f);
+        s.ShieldIncrementDelta = army.Float("shieldIncrementDelta", 5f);
+        s.HeroSpawn = Vector(army, "heroSpawn");
+        army.Done();
+        s.DefaultArmy = Placements(top, "defaultMainPlayerList", lib);
+        if (s.DefaultArmy.Count == 0) throw top.Error("defaultMainPlayerList", "the start-up army needs at least one group");
+        s.CellUnlockPrice = top.Int("cellUnlockPrice", 100);
+        var cam = top.Map("camera");
+        s.CameraPosition = Vector(cam, "position");
+        s.CameraLookAt = Vector(cam, "lookAt");
+        s.CameraFieldOfView = Positive(cam, "fieldOfView");
+        cam.Done();
+        top.Done();
+    }
+
+    private static List<Placement> Placements(YamlMap m, string key, ContentLibrary lib)
+    {
+        var list = new List<Placement>();
+        var cells = new HashSet<int>();
+        var texts = m.Strings(key);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            int line = m.ItemLine(key, i);
+            if (!Placement.TryParse(texts[i], out var p, out var problem))
+                throw new ContentException(m.File, line, m.Qualify(key), problem);
+            var unit = lib.Unit(p.UnitId);
+            if (unit is null) throw new ContentException(m.File, line, m.Qualify(key), $"no unit '{p.UnitId}'");
+            if (!cells.Add(p.Cell)) throw new ContentException(m.File, line, m.Qualify(key), $"cell {p.Cell} is used twice");
+            list.Add(p);
+        }
+        return list;
+    }
+
+    private static AttackType AttackKind(YamlMap m, string key)
+    {
+        var v = m.String(key);
+        if (!Enum.TryParse<AttackType>(v, false, out var a) || !Enum.IsDefined(a) || int.TryParse(v, out _))
+            throw m.Error(key, $"'{v}' is not an attack kind");
+        return a;
+    }
+
+    private static float Positive(YamlMap m, string key, float? fallback = null)
+    {
+        float v = fallback.HasValue ? m.Float(key, fallback.Value) : m.Float(key);
+        if (!(v > 0f)) throw m.Error(key, "must be above 0");
+        return v;
+    }
+
+    private static Color Color(YamlMap m, string key)
+    {
+        var v = m.String(key);
+        if (!Engine.Color.TryParseHex(v, out var c)) throw m.Error(key, $"'{v}' is not a colour like #RRGGBB");
+        return c;
+    }
+
+    private static List<Color> Colors(YamlMap m, string key)
+    {
+        var r = new List<Color>();
+        var texts = m.Strings(key);
+        if (texts.Count == 0) throw m.Error(key, "at least one colour is needed");
+        for (int i = 0; i < texts.Count; i++)
+        {
+            if (!Engine.Color.TryParseHex(texts[i], out var c))
+                throw new ContentException(m.File, m.ItemLine(key, i), m.Qualify(key), $"'{texts[i]}' is not a colour like #RRGGBB");
+            r.Add(c);
+        }
+        return r;
+    }
+
+    private static Vector3 Vector(YamlMap m, string key)
+    {
+        var f = m.Floats(key, 3);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private static List<PartSpec> Parts(YamlMap m, string key, int colorCount)
+    {
+        var parts = new List<PartSpec>();
+        foreach (var p in m.Maps(key))
+        {
+            var shape = p.String("shape") switch
+            {
+                "box" => PartShape.Box,
+                "sphere" => PartShape.Sphere,
+                "cylinder" => PartShape.Cylinder,
+                "cone" => PartShape.Cone,
+                "capsule" => PartShape.Capsule,
+                var other => throw p.Error("shape", $"'{other}' is not box, sphere, cylinder, cone or capsule"),
+            };
+            var kind = p.String("kind", "body") switch
+            {
+                "body" => PartKind.Body,
+                "rigid" => PartKind.Rigid,
+                "weapon" => PartKind.Weapon,
+                var other => throw p.Error("kind", $"'{other}' is not body, rigid or weapon"),
+            };
+            var rot = p.Has("rotation") ? Vector(p, "rotation") : Vector3.Zero;
+            int slot = p.Int("color");
+            if (slot < 0 || slot >= colorCount) throw p.Error("color", $"colour slot {slot} is outside 0..{colorCount - 1}");
+            parts.Add(new PartSpec(p.String("name"), shape, Vector(p, "size"), Vector(p, "at"), rot, slot, kind));
+            p.Done();
+        }
+        if (parts.Count == 0) throw m.Error(key, "a model needs at least one part");
+        return parts;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Mergefront.Engine;
+
+namespace Mergefront.Content;
+
+public enum PartShape { Box, Sphere, Cylinder, Cone, Capsule }
+
+/// <summary>What a model part is to the fighter: its body, a rigid part that breaks off, or a weapon.</summary>
+public enum PartKind { Body, Rigid, Weapon }
+
+/// <summary>One primitive of a model recipe.</summary>
+public sealed record PartSpec(string Name, PartShape Shape, Vector3 Size, Vector3 At, Vector3 Rotation, int ColorSlot, PartKind Kind);
+
+/// <summary>A unit type as the content describes it.</summary>
+public sealed class UnitSpec
+{
+    public string Id = "";
+    public string Card = "";
+    public AttackType Attack;
+    public bool Flying;
+    public UnitDefination Sheet = new();
+    public List<Color> PlayerColors = new();
+    public List<Color> EnemyColors = new();
+    public float Scale = 1f;
+    public List<PartSpec> Parts = new();
+}
+
+/// <summary>A hero as the content describes it.</summary>
+public sealed class HeroSpec
+{
+    public string Id = "";
+    public string Card = "";
+    public AttackType Weapon;
+    public UnitDefination Sheet = new();
+    public List<Color> Colors = new();
+    public float Scale = 1f;
+    public List<PartSpec> Parts = new();
+}
+
+public sealed class EnvironmentSpec
+{
+    public string Id = "";
+    public Color Ground, Edge, Sky, Prop;
+    public float FogStart, FogEnd;
+}
+
+/// <summary>A group placed on a cell: "UNITID:GEN@CELL".</summary>
+public readonly record struct Placement(string UnitId, int Generation, int Cell)
+{
+    public override string ToString() => $"{UnitId}:{Generation}@{Cell}";
+
+    public static bool TryParse(string text, out Placement p, out string problem)
+    {
+        p = default;
+        problem = "";
+        int colon = text.IndexOf(':');
+        int at = text.IndexOf('@');
+        if (colon <= 0 || at <= colon + 1 || at == text.Length - 1)
+        {
+            problem = $"'{text}' is not UNITID:GEN@CELL";
+            return false;
+        }
+        var id = text[..colon].Trim();
+        if (!int.TryParse(text[(colon + 1)..at], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int gen)
+            || !int.TryParse(text[(at + 1)..], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int cell))
+        {
+            problem = $"'{text}' is not UNITID:GEN@CELL";
+            return false;
+        }
+        if (gen < 0 || gen >= UnitDefination.Generations) { problem = $"generation {gen} is outside 0..5"; return false; }
+        if (cell < 0 || cell >= LevelController.CellCount) { problem = $"cell {cell} is outside 0..35"; return false; }
+        p = new Placement(id, gen, cell);
+        return true;
+    }
+}
+
+public sealed class LevelSpec
+{
+    public int Environment;
+    public string RewardId = "";
+    public int RewardAmount;
+    public List<Placement> Enemies = new();
+}
+
+/// <summary>Layout and tuning values of the battlefield and the army.</summary>
+public sealed class GameSettings
+{
+    public float CellSize = 1f;
+    /// <summary>z of the centre of the player's front row; rows run towards +z.</summary>
+    public float PlayerFrontZ = 0.5f;
+    /// <summary>z of the centre of the enemy's front row; rows run towards −z.</summary>
+    public float EnemyFrontZ = -1.5f;
+    public float MainPlayerBaseHealth, MainPlayerBaseDamage, MainPlayerBaseShield;
+    public float HealthIncrementDelta = 30f, DamageIncrementDelta = 7f, ShieldIncrementDelta = 5f;
+    public Vector3 HeroSpawn = new(0f, 0f, 6.3f);
+    public int CellUnlockPrice = 100;
+    public List<Placement> DefaultArmy = new();
+    public Vector3 CameraPosition = new(0f, 11f, 13f);
+    public Vector3 CameraLookAt = new(0f, 0f, 0.5f);
+    public float CameraFieldOfView = 50f;
+
+    public const int Columns = 6, Rows = 6;
+
+    /// <summary>World centre of a player cell (row 0 is the front row facing the enemy).</summary>
+    public Vector3 PlayerCell(int cell)
+    {
+        int row = cell / Columns, col = cell % Columns;
+        return new Vector3((col - (Columns - 1) / 2f) * CellSize, 0f, PlayerFrontZ + row * CellSize);
+    }
+
+    /// <summary>World centre of an enemy cell (row 0 is the enemy front row).</summary>
+    public Vector3 EnemyCell(int cell)
+    {
+        int row = cell / Columns, col = cell % Columns;
+        return new Vector3((col - (Columns - 1) / 2f) * CellSize, 0f, EnemyFrontZ - row * CellSize);
+    }
+}
+
+/// <summary>Everything read from content/*.yaml.</summary>
+public sealed class ContentLibrary
+{
+    public List<UnitSpec> Units = new();
+    public List<HeroSpec> Heroes = new();
+    public List<EnvironmentSpec> Environments = new();
+    public List<LevelSpec> Levels = new();
+    public GameSettings Settings = new();
+
+    public UnitSpec? Unit(string id) => Units.Find(u => u.Id == id);
+}

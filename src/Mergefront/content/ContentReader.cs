@@ -1,0 +1,199 @@
+using System.Globalization;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Mergefront.Content;
+
+/// <summary>A broken content file: names the file, the line and the key.</summary>
+public sealed class ContentException(string file, int line, string key, string problem)
+    : Exception($"{file}:{line}: key '{key}': {problem}")
+{
+    public string File { get; } = file;
+    public int Line { get; } = line;
+    public string Key { get; } = key;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>
+/// Strict reading of one YAML mapping: every key must be known, required keys present, values of
+/// the right type. Each mistake stops the load with the file, line and key.
+/// </summary>
+internal sealed class YamlMap
+{
+    private readonly YamlMappingNode node;
+    private readonly HashSet<string> read = new(StringComparer.Ordinal);
+    public string File { get; }
+    public string Path { get; }
+
+    public YamlMap(string file, string path, YamlMappingNode node)
+    {
+        File = file;
+        Path = path;
+        this.node = node;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var kv in node.Children)
+        {
+            var k = kv.Key is YamlScalarNode s ? s.Value ?? "" : "";
+            if (!seen.Add(k)) throw new ContentException(file, Line(kv.Key), Qualify(k), "appears twice");
+        }
+    }
+
+    public int LineNo => Line(node);
+
+    public static int Line(YamlNode n) => (int)n.Start.Line;
+
+    public string Qualify(string key) => Path.Length == 0 ? key : Path + "." + key;
+
+    private YamlNode? Find(string key)
+    {
+        foreach (var kv in node.Children)
+            if (kv.Key is YamlScalarNode s && s.Value == key) return kv.Value;
+        return null;
+    }
+
+    public bool Has(string key) => Find(key) is not null;
+
+    public ContentException Error(string key, string problem)
+    {
+        var n = Find(key);
+        return new ContentException(File, n is null ? LineNo : Line(n), Qualify(key), problem);
+    }
+
+    private YamlNode Need(string key)
+    {
+        read.Add(key);
+        return Find(key) ?? throw new ContentException(File, LineNo, Qualify(key), "missing");
+    }
+
+    private string Scalar(string key, YamlNode n)
+    {
+        if (n is YamlScalarNode s) return s.Value ?? "";
+        throw new ContentException(File, Line(n), Qualify(key), "expected a single value");
+    }
+
+    public string String(string key) => Scalar(key, Need(key));
+
+    public string String(string key, string fallback) => Has(key) ? String(key) : Mark(key, fallback);
+
+    public int Int(string key)
+    {
+        var n = Need(key);
+        var v = Scalar(key, n);
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r))
+            throw new ContentException(File, Line(n), Qualify(key), $"'{v}' is not a whole number");
+        return r;
+    }
+
+    public int Int(string key, int fallback) => Has(key) ? Int(key) : Mark(key, fallback);
+
+    public float Float(string key)
+    {
+        var n = Need(key);
+        var v = Scalar(key, n);
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float r) || !float.IsFinite(r))
+            throw new ContentException(File, Line(n), Qualify(key), $"'{v}' is not a number");
+        return r;
+    }
+
+    public float Float(string key, float fallback) => Has(key) ? Float(key) : Mark(key, fallback);
+
+    public bool Bool(string key)
+    {
+        var n = Need(key);
+        var v = Scalar(key, n);
+        return v switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw new ContentException(File, Line(n), Qualify(key), $"'{v}' is not true or false"),
+        };
+    }
+
+    public bool Bool(string key, bool fallback) => Has(key) ? Bool(key) : Mark(key, fallback);
+
+    private T Mark<T>(string key, T value) { read.Add(key); return value; }
+
+    public float[] Floats(string key, int count)
+    {
+        var n = Need(key);
+        if (n is not YamlSequenceNode seq) throw new ContentException(File, Line(n), Qualify(key), "expected a list of numbers");
+        if (seq.Children.Count != count) throw new ContentException(File, Line(n), Qualify(key), $"expected {count} numbers, found {seq.Children.Count}");
+        var r = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            var item = seq.Children[i];
+            var v = Scalar(key, item);
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out r[i]) || !float.IsFinite(r[i]))
+                throw new ContentException(File, Line(item), Qualify(key), $"'{v}' is not a number");
+        }
+        return r;
+    }
+
+    public List<string> Strings(string key)
+    {
+        var n = Need(key);
+        if (n is not YamlSequenceNode seq) throw new ContentException(File, Line(n), Qualify(key), "expected a list");
+        var r = new List<string>();
+        foreach (var item in seq.Children) r.Add(Scalar(key, item));
+        return r;
+    }
+
+    public List<string> Strings(string key, List<string> fallback) => Has(key) ? Strings(key) : Mark(key, fallback);
+
+    /// <summary>Line of the n-th item of a list under <paramref name="key"/>.</summary>
+    public int ItemLine(string key, int index)
+        => Find(key) is YamlSequenceNode seq && index < seq.Children.Count ? Line(seq.Children[index]) : LineNo;
+
+    public YamlMap Map(string key)
+    {
+        var n = Need(key);
+        if (n is not YamlMappingNode m) throw new ContentException(File, Line(n), Qualify(key), "expected a mapping of keys");
+        return new YamlMap(File, Qualify(key), m);
+    }
+
+    public List<YamlMap> Maps(string key)
+    {
+        var n = Need(key);
+        if (n is not YamlSequenceNode seq) throw new ContentException(File, Line(n), Qualify(key), "expected a list");
+        var r = new List<YamlMap>();
+        for (int i = 0; i < seq.Children.Count; i++)
+        {
+            if (seq.Children[i] is not YamlMappingNode m)
+                throw new ContentException(File, Line(seq.Children[i]), $"{Qualify(key)}[{i}]", "expected a mapping of keys");
+            r.Add(new YamlMap(File, $"{Qualify(key)}[{i}]", m));
+        }
+        return r;
+    }
+
+    /// <summary>Every key was read: anything left over is a misspelling or a stray.</summary>
+    public void Done()
+    {
+        foreach (var kv in node.Children)
+        {
+            var k = kv.Key is YamlScalarNode s ? s.Value ?? "" : "";
+            if (!read.Contains(k)) throw new ContentException(File, Line(kv.Key), Qualify(k), "unknown key");
+        }
+    }
+
+    public static YamlMap Load(string path)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        try
+        {
+            using var reader = new StreamReader(path);
+            var stream = new YamlStream();
+            stream.Load(reader);
+            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+                throw new ContentException(name, 1, "(top)", "expected a mapping of keys");
+            return new YamlMap(name, "", root);
+        }
+        catch (YamlException e)
+        {
+            throw new ContentException(name, (int)e.Start.Line, "(syntax)", e.Message.Split('\n')[0]);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(name, 0, "(file)", e.Message);
+        }
+    }
+}

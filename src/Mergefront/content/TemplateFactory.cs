@@ -1,0 +1,329 @@
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Navigation;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+
+namespace Mergefront.Content;
+
+/// <summary>
+/// Turns the content into templates: group templates of every generation for every unit type,
+/// hero templates and level templates. Templates live switched off under one parked root that
+/// outlives scene reloads; clones of them come alive wherever they are placed.
+/// </summary>
+public sealed class TemplateFactory
+{
+    private readonly ContentLibrary lib;
+    private readonly Dictionary<Color, Material> toon = new();
+    private readonly Dictionary<PartShape, Mesh> meshes = new();
+
+    public GameObject Root { get; }
+    public List<mergeGen> Catalogue { get; } = new();
+    public List<MainPlayerInfo> Heroes { get; } = new();
+    public List<Level> Levels { get; } = new();
+    public List<UnitDataHandler> DefaultArmy { get; } = new();
+    public Texture2D CoinIcon { get; }
+    public CellLook Cells { get; }
+    public Mesh Quad { get; }
+    public Material ShadowMaterial { get; }
+
+    /// <summary>Materials of the cell states.</summary>
+    public sealed record CellLook(Material Unlocked, Material Locked, Material Standing, Material Selected,
+        Material BorderLocked, Material BorderUnlocked, Material Suggestion, Material MergeMarker);
+
+    public TemplateFactory(ContentLibrary lib)
+    {
+        this.lib = lib;
+        Root = new GameObject("Templates");
+        Root.SetActive(false);
+        Root.KeepAcrossReloads();
+        Quad = MeshFactory.Plane(1f, 1f);
+        ShadowMaterial = new Material(ShaderKind.GroundShadow) { Color = new Color(0f, 0f, 0f, 0.35f) };
+        CoinIcon = Icons.Coin();
+        Cells = new CellLook(
+            Flat("#9FD4F5", 0.55f), Flat("#55606B", 0.55f), Flat("#FFD766", 0.6f), Flat("#FFFFFF"),
+            Flat("#3A424A"), Flat("#E8F4FF"), Flat("#7CFF7C", 0.7f), Flat("#FFE14D", 0.8f));
+        foreach (var u in lib.Units) Catalogue.Add(BuildUnit(u));
+        foreach (var h in lib.Heroes) Heroes.Add(BuildHero(h));
+        for (int i = 0; i < lib.Levels.Count; i++) Levels.Add(BuildLevel(i, lib.Levels[i]));
+    }
+
+    private static Material Flat(string hex, float alpha = 1f)
+    {
+        Color.TryParseHex(hex, out var c);
+        var m = new Material(ShaderKind.Unlit) { Color = c.WithAlpha(alpha) };
+        if (alpha < 1f) m.Transparent = true;
+        return m;
+    }
+
+    private Material Toon(Color c)
+    {
+        if (!toon.TryGetValue(c, out var m))
+        {
+            m = new Material(ShaderKind.Toon) { Color = c };
+            toon[c] = m;
+        }
+        return m;
+    }
+
+    private Mesh MeshOf(PartShape s)
+    {
+        if (!meshes.TryGetValue(s, out var m))
+        {
+            m = s switch
+            {
+                PartShape.Box => MeshFactory.Box(Vector3.One),
+                PartShape.Sphere => MeshFactory.Sphere(0.5f),
+                PartShape.Cylinder => MeshFactory.Cylinder(0.5f, 1f),
+                PartShape.Cone => MeshFactory.Cone(0.5f, 1f),
+                _ => MeshFactory.Capsule(0.5f, 1f),
+            };
+            meshes[s] = m;
+        }
+        return m;
+    }
+
+    // ---- units ----------------------------------------------------------------------------------
+
+    private mergeGen BuildUnit(UnitSpec u)
+    {
+        var entry = new mergeGen
+        {
+            unitID = u.Id,
+            unitDefination = u.Sheet,
+            unitNameForCard = u.Card,
+            isFlyable = u.Flying,
+            unitIcon = Icons.Unit(u.PlayerColors[0], u.PlayerColors.Count > 1 ? u.PlayerColors[1] : u.PlayerColors[0]),
+        };
+        foreach (var c in u.PlayerColors) entry.playerMat.Add(Toon(c));
+        // enemy slots are their own materials even where the colour matches, so recolouring one side never touches the other
+        foreach (var c in u.EnemyColors) entry.enemyMat.Add(new Material(ShaderKind.Toon) { Color = c });
+        var tier = new MergeUnit { tireNumber = 0 };
+        for (int g = 0; g < UnitDefination.Generations; g++)
+            tier.unityGenList.Add(BuildGroup(u, entry, g));
+        entry.unitTireList.Add(tier);
+        return entry;
+    }
+
+    private GameObject BuildGroup(UnitSpec u, mergeGen entry, int generation)
+    {
+        int count = (int)u.Sheet.numOfPlayerIncrementPerGeneration[generation];
+        var root = new GameObject($"{u.Id}_G{generation}");
+        root.Transform.SetParent(Root.Transform, false);
+        var group = root.AddComponent<UnitDataHandler>();
+        group.unitID = u.Id;
+        group.unitCurrentGeneration = generation;
+        group.thisUnitDefination = u.Sheet;
+        var drag = root.AddComponent<BoxCollider>();
+        drag.Center = new Vector3(0f, 0.5f, 0f);
+        drag.Size = new Vector3(lib.Settings.CellSize * 0.9f, 1f, lib.Settings.CellSize * 0.9f);
+        drag.IsTrigger = true;
+        var ray = new GameObject("RaycastPoint");
+        ray.Transform.SetParent(root.Transform, false);
+        ray.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+
+        float grow = 1f + 0.08f * generation; // later generations look a little mightier
+        var spots = Formation(count, lib.Settings.CellSize * 0.8f);
+        for (int i = 0; i < count; i++)
+        {
+            var fighter = BuildFighter(u.Id + "_" + i, u.Parts, entry.playerMat, u.Scale * grow / MathF.Sqrt(MathF.Max(1, count)) * 1.2f, u.Flying);
+            fighter.Transform.SetParent(root.Transform, false);
+            fighter.Transform.LocalPosition = new Vector3(spots[i].X, 0f, spots[i].Y);
+            var cv = fighter.GetComponent<CommonView>()!;
+            cv.thisUnitData = group;
+            group.unitPlayerList.Add(cv);
+        }
+        var merge = root.AddComponent<MergeHandler>();
+        merge.raycastPosition = ray.Transform;
+        return root;
+    }
+
+    /// <summary>Spots for <paramref name="count"/> fighters inside one cell, centred.</summary>
+    internal static Vector2[] Formation(int count, float span)
+    {
+        var r = new Vector2[count];
+        if (count == 1) return r;
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(count));
+        int rows = (int)MathF.Ceiling(count / (float)cols);
+        float step = span / cols;
+        for (int i = 0; i < count; i++)
+        {
+            int row = i / cols, col = i % cols;
+            int inRow = Math.Min(cols, count - row * cols);
+            float x = (col - (inRow - 1) / 2f) * step;
+            float z = ((rows - 1) / 2f - row) * step;
+            r[i] = new Vector2(x, z);
+        }
+        return r;
+    }
+
+    private GameObject BuildFighter(string name, List<PartSpec> parts, List<Material> mats, float scale, bool flying)
+    {
+        var f = new GameObject(name);
+        var cv = f.AddComponent<CommonView>();
+        f.AddComponent<HealthHandler>();
+        f.AddComponent<ScoreHandler>();
+        f.AddComponent<PlayerView>();
+        var attack = f.AddComponent<AttackHandler>();
+        var body = f.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0f, (flying ? 1.5f : 0.5f) * scale, 0f);
+        body.Size = new Vector3(0.5f, 1f, 0.5f) * scale;
+        var rb = f.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var agent = f.AddComponent<NavMeshAgent>();
+        agent.Radius = 0.25f * scale;
+        agent.Enabled = false;
+
+        var model = new GameObject("Model");
+        model.Transform.SetParent(f.Transform, false);
+        model.Transform.LocalScale = new Vector3(scale);
+        cv.anim = model.AddComponent<Engine.Animation.Animator>();
+        model.AddComponent<AnimationTrigger>();
+        cv.attackPoint = new GameObject("AttackPoint").Transform;
+        cv.attackPoint.SetParent(f.Transform, false);
+        cv.attackPoint.LocalPosition = new Vector3(0f, (flying ? 1.5f : 0.55f) * scale, 0f);
+
+        foreach (var p in parts)
+        {
+            var part = new GameObject(p.Name);
+            part.Transform.SetParent(model.Transform, false);
+            part.Transform.LocalPosition = p.At;
+            part.Transform.LocalRotation = Quat.Euler(p.Rotation);
+            part.Transform.LocalScale = p.Size;
+            var r = part.AddComponent<MeshRenderer>();
+            r.Mesh = MeshOf(p.Shape);
+            r.SharedMaterial = mats[p.ColorSlot];
+            switch (p.Kind)
+            {
+                case PartKind.Body: cv.playerMesh.Add(r); break;
+                case PartKind.Rigid: cv.nonHumanPlayerMeshList.Add(r); break;
+                default: attack.weaponMeshList.Add(r); break;
+            }
+        }
+
+        var shadow = new GameObject("Shadow");
+        shadow.Transform.SetParent(f.Transform, false);
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        shadow.Transform.LocalScale = new Vector3(0.7f * scale, 1f, 0.7f * scale);
+        var sr = shadow.AddComponent<MeshRenderer>();
+        sr.Mesh = Quad;
+        sr.SharedMaterial = ShadowMaterial;
+        cv.shadowProjector = shadow.Transform;
+        return f;
+    }
+
+    // ---- heroes ---------------------------------------------------------------------------------
+
+    private MainPlayerInfo BuildHero(HeroSpec h)
+    {
+        var mats = h.Colors.ConvertAll(Toon);
+        var root = BuildFighter(h.Id, h.Parts, mats, h.Scale, false);
+        root.Name = h.Id;
+        root.Transform.SetParent(Root.Transform, false);
+        var cv = root.GetComponent<CommonView>()!;
+        cv.isThisPlayerSelf = true;
+        var group = root.AddComponent<UnitDataHandler>();
+        group.unitID = UnitDataHandler.HeroUnitId;
+        group.thisUnitDefination = h.Sheet;
+        group.unitPlayerList.Add(cv);
+        cv.thisUnitData = group;
+        return new MainPlayerInfo
+        {
+            ID = h.Id,
+            icon = Icons.Unit(h.Colors[0], h.Colors.Count > 1 ? h.Colors[1] : h.Colors[0]),
+            thisHeroDefination = h.Sheet,
+            playerObj = root,
+        };
+    }
+
+    // ---- levels ---------------------------------------------------------------------------------
+
+    private Level BuildLevel(int index, LevelSpec spec)
+    {
+        var s = lib.Settings;
+        var root = new GameObject($"Level_{index}");
+        root.Transform.SetParent(Root.Transform, false);
+        var view = root.AddComponent<LevelView>();
+
+        var holder = new GameObject("GridHolder");
+        holder.Transform.SetParent(root.Transform, false);
+        view.gridHolder = holder;
+        for (int c = 0; c < LevelController.CellCount; c++) view.gridList.Add(BuildCell(c, holder.Transform, s));
+
+        var enemies = new GameObject("Enemies");
+        enemies.Transform.SetParent(root.Transform, false);
+        foreach (var p in spec.Enemies)
+        {
+            var entry = Catalogue.Find(e => e.unitID == p.UnitId)!;
+            var template = entry.unitTireList[0].unityGenList[p.Generation];
+            var group = EngineObject.Instantiate(template, enemies.Transform);
+            group.Name = $"{p.UnitId}_G{p.Generation}@{p.Cell}";
+            var pos = s.EnemyCell(p.Cell);
+            group.Transform.LocalPosition = pos;
+            var handler = group.GetComponent<UnitDataHandler>()!;
+            var merge = group.GetComponent<MergeHandler>();
+            if (merge) merge!.isThisMergeable = false;
+            view.opponentUnitDataList.Add(handler);
+        }
+        return new Level
+        {
+            level = root,
+            environmentIndx = spec.Environment,
+            rewardId = spec.RewardId,
+            rewardAmount = spec.RewardAmount,
+        };
+    }
+
+    private GridView BuildCell(int index, Transform parent, GameSettings s)
+    {
+        var cellObj = new GameObject($"Cell_{index}");
+        cellObj.Layer = GameLayers.Grid;
+        cellObj.Transform.SetParent(parent, false);
+        cellObj.Transform.LocalPosition = s.PlayerCell(index);
+        var cell = cellObj.AddComponent<GridView>();
+        cell.quadID = index;
+        cell.unlockMat = Cells.Unlocked;
+        cell.lockMat = Cells.Locked;
+        cell.standingMat = Cells.Standing;
+        cell.selectedMat = Cells.Selected;
+        cell.borderMatLock = Cells.BorderLocked;
+        cell.borderMatUnlock = Cells.BorderUnlocked;
+        var col = cellObj.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0f, -0.05f, 0f);
+        col.Size = new Vector3(s.CellSize, 0.1f, s.CellSize);
+        col.IsTrigger = true;
+
+        var border = new GameObject("Border");
+        border.Transform.SetParent(cellObj.Transform, false);
+        border.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+        border.Transform.LocalScale = new Vector3(s.CellSize * 0.96f, 1f, s.CellSize * 0.96f);
+        cell.borderMesh = border.AddComponent<MeshRenderer>();
+        cell.borderMesh.Mesh = Quad;
+
+        var surface = new GameObject("Surface");
+        surface.Transform.SetParent(cellObj.Transform, false);
+        surface.Transform.LocalPosition = new Vector3(0f, 0.015f, 0f);
+        surface.Transform.LocalScale = new Vector3(s.CellSize * 0.84f, 1f, s.CellSize * 0.84f);
+        cell.statusMesh = surface.AddComponent<MeshRenderer>();
+        cell.statusMesh.Mesh = Quad;
+
+        cell.sugessionLit = Marker("Suggestion", cellObj.Transform, Cells.Suggestion, s.CellSize * 0.9f, 0.02f);
+        cell.mergeSelectedObj = Marker("MergeMarker", cellObj.Transform, Cells.MergeMarker, s.CellSize * 0.6f, 0.025f);
+        cell.newSpawnParticle = Effects.SpawnPuff(cellObj.Transform);
+        cell.mergeParticle = Effects.MergeBurst(cellObj.Transform);
+        return cell;
+    }
+
+    private GameObject Marker(string name, Transform parent, Material mat, float size, float y)
+    {
+        var m = new GameObject(name);
+        m.Transform.SetParent(parent, false);
+        m.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        m.Transform.LocalScale = new Vector3(size, 1f, size);
+        var r = m.AddComponent<MeshRenderer>();
+        r.Mesh = Quad;
+        r.SharedMaterial = mat;
+        return m;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Collections;
+using Mergefront.Engine;
+
+namespace Mergefront;
+
+public delegate void GamePlayStart();
+
+/// <summary>
+/// Owns the level list, builds the level of the stored level index, keeps the two level counters,
+/// unlocks cells, holds the prices and the coin rates, counts the coins of a battle, starts the
+/// fight and turns a finished battle into the next level.
+/// </summary>
+[ExecutionOrder(-500)]
+public sealed class LevelController : Behaviour
+{
+    public const string LEVEL_KEY = "LEVELS_KEY";
+    public const string IN_GAME_LEVEL_NO = "IN_GAME_LEVEL_NO";
+    public const string unlockedCellID = "CELL_ID";
+    public const string unitPurchaseCounterID = "PURCHASE_COUNTER";
+    public const string heroUnit = "HERO_UNIT";
+
+    /// <summary>Index the list is pinned to once it is exhausted.</summary>
+    public const int PinnedLevelIndex = 19;
+    public const int CellCount = 36;
+
+    public int currentLevel;
+    public bool isSuccess;
+    public List<Level> levels = new();
+    public bool readyToPlay;
+    public int debugLevel = -1;
+    public int defUnlockedGridNumber = 9;
+    public LevelView? currentLevelView;
+    public int totalNumberOfCell;
+    public bool startFight;
+    public static event GamePlayStart? OnGamePlayStart;
+    public int currentLevelCoin;
+    public Engine.Routines.Routine? coinAnimationRoutine;
+    public int initialUnitPrice = 300;
+    public int unitPriceIncreaseDelta = 420;
+    public GameDataHolder dataHolder = GameDataHolder.Shared;
+    public int currentLevelOnKillCoin;
+    public List<GameObject> envList = new();
+    public bool unlockedOnce;
+    public static int rewardCounter;
+    public int lastPlayedLevelIndx;
+    public int lastPlayedInGameLevelNo;
+
+    private static Engine.Storage.ISettingsStore Store => World.Current.Store;
+
+    protected override void Awake()
+    {
+        unlockedOnce = false;
+        if (!Store.HasKey(IN_GAME_LEVEL_NO))
+        {
+            Store.SetInt(IN_GAME_LEVEL_NO, 0);
+            Store.SetInt(LEVEL_KEY, 0);
+        }
+        if (!StoreManager.IsPurchased("SwordMan")) StoreManager.GiveProduct("SwordMan", 1);
+        initialUnitPrice = 300;
+        unitPriceIncreaseDelta = 420;
+
+        foreach (var env in envList) if (env) env.SetActive(false);
+        int index = GetCurrentLevelIndex();
+        if (index >= 0 && index < levels.Count)
+        {
+            int env = levels[index].environmentIndx;
+            if (env >= 0 && env < envList.Count && envList[env]) envList[env].SetActive(true);
+        }
+
+        InitializeCells();
+        defUnlockedGridNumber = Store.GetInt(unlockedCellID, defUnlockedGridNumber);
+        if (!Store.HasKey(unitPurchaseCounterID)) Store.SetInt(unitPurchaseCounterID, 0);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.02f;
+    }
+
+    private void InitializeCells()
+    {
+        int n;
+        if (Store.HasKey(unlockedCellID)) n = Store.GetInt(unlockedCellID, 0);
+        else
+        {
+            n = defUnlockedGridNumber;
+            Store.SetInt(unlockedCellID, n);
+        }
+        for (int i = 0; i < CellCount; i++) Store.SetInt("QID_" + i, i <= n - 1 ? 1 : 0);
+    }
+
+    protected override void OnEnable()
+    {
+        if (levels.Count == 0) return;
+        int index = GetCurrentLevelIndex();
+        // the index is pinned to 19 once the list runs out; a shorter list falls back to its last level
+        if (index >= levels.Count) index = levels.Count - 1;
+        if (index < 0) index = 0;
+        var built = Instantiate(levels[index].level, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        currentLevelView = built.GetComponent<LevelView>();
+        lastPlayedLevelIndx = index;
+        lastPlayedInGameLevelNo = Store.GetInt(IN_GAME_LEVEL_NO, 0);
+        totalNumberOfCell = currentLevelView ? currentLevelView!.gridList.Count : 0;
+        currentLevelOnKillCoin = Store.GetInt(IN_GAME_LEVEL_NO, 0) / 10 * 5 + 10;
+    }
+
+    public int GetInGameLevelNumber() => Store.GetInt(IN_GAME_LEVEL_NO, 0);
+    public int GetCurrentLevelIndex() => debugLevel != -1 ? debugLevel : Store.GetInt(LEVEL_KEY, 0);
+    public int GetLastPlayedLevel() => lastPlayedLevelIndx;
+    public int GetLastPlayedInGameLevelNo() => lastPlayedInGameLevelNo;
+    public int GetUnitInitialPrice() => initialUnitPrice;
+    public int GetUnitPriceIncreaseDelta() => unitPriceIncreaseDelta;
+    public int GetCurrentLevelCoin() => currentLevelCoin;
+    public bool IsLevelSuccess() => isSuccess;
+    public void UpdateInGameLevelNumber() => Store.SetInt(IN_GAME_LEVEL_NO, Store.GetInt(IN_GAME_LEVEL_NO, 0) + 1);
+    public void SetCurrentLevel() => Store.SetInt(LEVEL_KEY, currentLevel);
+
+    public void LevelFinished()
+    {
+        if (!isSuccess) return;
+        UnlockNewLevel();
+        unlockedOnce = true;
+    }
+
+    /// <summary>Price of the next unit bought with coins: 300 + 420 × units bought so far.</summary>
+    public int GetUnitPrice() => initialUnitPrice + GetTotalUnitPurchaseCounter() * unitPriceIncreaseDelta;
+
+    public void DoStartFight()
+    {
+        var pc = Controller.self!.playerController;
+        foreach (var cv in pc.opponentPlayerCommonViewList.ToArray())
+        {
+            if (!cv) continue;
+            if (cv.playerView) cv.playerView!.UpdateOpponentList(true);
+            if (cv.agent) cv.agent!.Enabled = true;
+        }
+        foreach (var cv in pc.playerCommonViewList.ToArray())
+        {
+            if (!cv) continue;
+            if (cv.playerView) cv.playerView!.UpdateOpponentList(true);
+            if (cv.agent) cv.agent!.Enabled = true;
+        }
+        if (currentLevelView && currentLevelView!.gridHolder) currentLevelView.gridHolder!.SetActive(false);
+        startFight = true;
+        OnGamePlayStart?.Invoke();
+    }
+
+    public void UpdateCurrentLevelCoin(int coins)
+    {
+        if (coinAnimationRoutine is not null) StopCoroutine(coinAnimationRoutine);
+        coinAnimationRoutine = StartCoroutine(DoCoinAnimation(currentLevelCoin, coins));
+        currentLevelCoin += coins;
+    }
+
+    public IEnumerator DoCoinAnimation(int lastTotalCoins, int additionalCoins)
+    {
+        int target = lastTotalCoins + additionalCoins;
+        int shown = lastTotalCoins;
+        while (true)
+        {
+            shown++;
+            UIGamePlay.SetLevelCoins(shown);
+            if (shown >= target) yield break;
+            yield return null;
+        }
+    }
+
+    public void UpdateTotalUnitPurchase() => Store.SetInt(unitPurchaseCounterID, Store.GetInt(unitPurchaseCounterID, 0) + 1);
+
+    public int GetTotalUnitPurchaseCounter() => Store.GetInt(unitPurchaseCounterID, 0);
+
+    public bool IsCellAvailableToUnlock() => Store.GetInt(unlockedCellID, 0) < totalNumberOfCell;
+
+    public int GetThisLevelReward()
+    {
+        if (lastPlayedInGameLevelNo <= 0) return -1;
+        if (lastPlayedLevelIndx < 0 || lastPlayedLevelIndx >= levels.Count || levels[lastPlayedLevelIndx].rewardAmount <= 0) return -1;
+        return lastPlayedLevelIndx;
+    }
+
+    public void OnLevelFinish(bool success)
+    {
+        var input = Controller.self ? Controller.self!.inputController : null;
+        if (input && input!.joystickCanvas) input.joystickCanvas!.SetActive(false);
+        if (GlobalData.isGameOver) return;
+        isSuccess = success;
+        Controller.self!.gameController.DoGameOver();
+        if (success)
+        {
+            UnlockNewLevel();
+            unlockedOnce = true;
+        }
+    }
+
+    public void UnlockNewLevel()
+    {
+        int i = GetCurrentLevelIndex();
+        Store.SetInt(LEVEL_KEY, i + 1 < levels.Count ? i + 1 : PinnedLevelIndex);
+        Store.SetInt(IN_GAME_LEVEL_NO, Store.GetInt(IN_GAME_LEVEL_NO, 0) + 1);
+    }
+
+    /// <summary>Shows and hands out the reward of level <paramref name="indx"/>.</summary>
+    public void ShowNewUnlockedCard(int indx, bool isHero)
+    {
+        if (indx < 0 || indx >= levels.Count) return;
+        var level = levels[indx];
+        var card = UI.Instance;
+        if (isHero)
+        {
+            var pc = Controller.self!.playerController;
+            MainPlayerInfo? hero = null;
+            foreach (var h in pc.mainPlayerList)
+                if (!StoreManager.IsPurchased(h.ID)) { hero = h; break; }
+            if (hero is null) return;
+            card?.ShowRewardCard("HERO", hero.icon, hero.thisHeroDefination.health, hero.thisHeroDefination.damage, null);
+            StoreManager.GiveProduct(hero.ID, 1);
+            return;
+        }
+        var unit = Controller.self!.mergeController.GetThisUnit(level.rewardId);
+        if (unit is not null)
+        {
+            card?.ShowRewardCard(unit.unitNameForCard.ToUpperInvariant(), unit.unitIcon, unit.unitDefination.health, unit.unitDefination.damage, null);
+            StoreManager.GiveProduct(unit.unitID, 1);
+            dataHolder.newUnlockedUnitList.Add(new UnlockedUnitData { ID = unit.unitID, generation = 0 });
+            return;
+        }
+        if (level.rewardId == StoreManager.DEFAULT_VIRTUAL_CURENCY)
+        {
+            card?.ShowRewardCard("COINS", Controller.self!.mergeController.coinIcon, 0, 0, "+" + level.rewardAmount);
+            StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, level.rewardAmount);
+        }
+    }
+
+    internal static void ClearListeners() => OnGamePlayStart = null;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Mergefront.Content;
+using Mergefront.Engine;
+using Mergefront.Engine.Navigation;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+
+namespace Mergefront.Scene;
+
+/// <summary>
+/// Composes the one game scene from the templates. It runs inside one activation batch, so the
+/// execution order of the controllers decides who wakes first: the registry, then the game flow,
+/// the catalogue, the level (which builds the battlefield), and then the army, which reads the
+/// level's enemy list.
+/// </summary>
+public static class SceneBuilder
+{
+    /// <summary>Half size of the walkable battlefield.</summary>
+    public const float FieldHalfWidth = 7f, FieldNear = 9f, FieldFar = -12f;
+
+    public static void Build(World world, ContentLibrary lib, TemplateFactory tf)
+    {
+        ConfigurePhysics();
+        world.GetSystem<NavigationSystem>().SetWalkableArea(-FieldHalfWidth, FieldFar, FieldHalfWidth, FieldNear, 0f);
+
+        var s = lib.Settings;
+
+        // camera and light
+        var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = s.CameraFieldOfView;
+        cam.FarClip = 200f;
+        camObj.Transform.Position = s.CameraPosition;
+        camObj.Transform.LookAt(s.CameraLookAt);
+        var rig = camObj.AddComponent<CameraController>();
+        rig.mainCam = cam;
+
+        var lightObj = new GameObject("Sun");
+        var light = lightObj.AddComponent<Light>();
+        light.Intensity = 1f;
+        lightObj.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+
+        // ground: one collider for the whole field
+        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
+        var groundCol = ground.AddComponent<BoxCollider>();
+        groundCol.Center = new Vector3(0f, -0.5f, -1f);
+        groundCol.Size = new Vector3(60f, 1f, 60f);
+
+        // environments, one switched on by the level controller
+        var envs = new List<GameObject>();
+        foreach (var env in lib.Environments) envs.Add(EnvironmentBuilder.Build(env, tf));
+
+        // controllers
+        var game = new GameObject("Game");
+        var registry = game.AddComponent<Controller>();
+        game.AddComponent<StoreManager>();
+        var flow = game.AddComponent<GameController>();
+        var catalogue = game.AddComponent<MergeController>();
+        catalogue.unitList = tf.Catalogue;
+        catalogue.coinIcon = tf.CoinIcon;
+        var levels = game.AddComponent<LevelController>();
+        levels.levels = tf.Levels;
+        levels.envList = envs;
+        levels.dataHolder = GameDataHolder.Shared;
+        var army = game.AddComponent<PlayerController>();
+        army.mainPlayerBaseHealth = s.MainPlayerBaseHealth;
+        army.mainPlayerBaseDamage = s.MainPlayerBaseDamage;
+        army.mainPlayerBaseShied = s.MainPlayerBaseShield;
+        army.healthIncrementDelta = s.HealthIncrementDelta;
+        army.damageIncrementDelta = s.DamageIncrementDelta;
+        army.shieldIncrementDelta = s.ShieldIncrementDelta;
+        army.mainPlayerList = tf.Heroes;
+        var input = game.AddComponent<InputController>();
+        var pool = game.AddComponent<Puller>();
+        game.AddComponent<SoundManager>();
+
+        registry.gameController = flow;
+        registry.cameraController = rig;
+        registry.levelController = levels;
+        registry.mergeController = catalogue;
+        registry.playerController = army;
+        registry.inputController = input;
+        registry.pullerController = pool;
+
+        var holder = new GameObject("PlayerHolder");
+        army.playerHolder = holder.Transform;
+        var spawn = new GameObject("MainPlayerSpawnPos");
+        spawn.Transform.Position = s.HeroSpawn;
+        spawn.Transform.Rotation = Quat.Euler(0f, 180f, 0f); // the hero faces the enemy
+        army.mainPlayerSpawnPos = spawn;
+
+        // the start-up army: placed on its cells, switched off until a first start switches it on
+        foreach (var p in s.DefaultArmy)
+        {
+            var template = catalogue.GetTemplate(p.UnitId, p.Generation)!;
+            var group = CloneSwitchedOff(template, holder.Transform);
+            group.Transform.Position = s.PlayerCell(p.Cell);
+            army.defaultMainPlayerList.Add(group.GetComponent<UnitDataHandler>()!);
+        }
+
+        // pages
+        var ui = new GameObject("UI");
+        ui.AddComponent<UI>();
+        ui.AddComponent<UIMenu>();
+        ui.AddComponent<UIGamePlayCurrency>();
+        var joystick = new GameObject("JoystickCanvas");
+        joystick.Transform.SetParent(ui.Transform, false);
+        joystick.SetActive(false);
+        input.joystickCanvas = joystick;
+    }
+
+    /// <summary>A clone that starts switched off (nothing in it wakes until it is switched on).</summary>
+    public static GameObject CloneSwitchedOff(GameObject template, Transform? parent)
+    {
+        bool was = template.ActiveSelf;
+        template.SetActive(false);
+        try { return EngineObject.Instantiate(template, parent); }
+        finally { template.SetActive(was); }
+    }
+
+    private static void ConfigurePhysics()
+    {
+        Physics.SetLayerName(GameLayers.Ground, "Ground");
+        Physics.SetLayerName(GameLayers.BulletStop, "BulletStop");
+        Physics.SetLayerName(GameLayers.Player, "Player");
+        Physics.SetLayerName(GameLayers.Enemy, "Enemy");
+        Physics.SetLayerName(GameLayers.Grid, "Grid");
+        Physics.SetLayerName(GameLayers.DroppedWeapon, "DroppedWeapon");
+        Physics.SetLayerName(GameLayers.PoolWaiting, "PoolWaiting");
+        // fighters of one side walk through each other; the crowd keeps apart by avoidance
+        Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.Player, true);
+        Physics.IgnoreLayerCollision(GameLayers.Enemy, GameLayers.Enemy, true);
+        Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.Enemy, true);
+        Physics.IgnoreLayerCollision(GameLayers.Grid, GameLayers.Player, true);
+        Physics.IgnoreLayerCollision(GameLayers.Grid, GameLayers.Enemy, true);
+        Physics.IgnoreLayerCollision(GameLayers.PoolWaiting, GameLayers.Player, true);
+        Physics.IgnoreLayerCollision(GameLayers.PoolWaiting, GameLayers.Enemy, true);
+    }
+}
