@@ -1,0 +1,99 @@
+using Mergefront.Engine.Services;
+using Mergefront.Engine.Tests.Storage;
+
+namespace Mergefront.Engine.Tests.Services;
+
+public sealed class TextLogTests : IDisposable
+{
+    private readonly TestFolder _folder = new();
+    private readonly ManualClock _clock = new(new DateTime(2026, 3, 4, 23, 59, 58, 250));
+
+    public void Dispose() => _folder.Dispose();
+
+    private string LogFile(string date) => Path.Combine(_folder.Path, "logs", $"mergefront-{date}.log");
+
+    private static string[] ReadLines(string path)
+    {
+        // Shared read while the log still has the file open: whatever is there was flushed.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void WritesEachLineToTheConsoleAndTheDaysFileAsItHappens()
+    {
+        var console = new StringWriter();
+        using var log = new TextLog(_folder.Path, _clock, console);
+
+        log.Info("game started");
+        log.Warn("two lines\nbecome one");
+        string[] expected =
+        [
+            "2026-03-04 23:59:58.250 INFO  game started",
+            "2026-03-04 23:59:58.250 WARN  two lines become one",
+        ];
+        Assert.Equal(expected, ReadLines(LogFile("2026-03-04")));
+
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        log.Error("after midnight");
+
+        Assert.Equal(expected, ReadLines(LogFile("2026-03-04")));
+        Assert.Equal(["2026-03-05 00:00:00.250 ERROR after midnight"], ReadLines(LogFile("2026-03-05")));
+        Assert.Equal([.. expected, "2026-03-05 00:00:00.250 ERROR after midnight"],
+            console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void ALaterRunAppendsToTheSameDay()
+    {
+        using (var first = new TextLog(_folder.Path, _clock, TextWriter.Null))
+        {
+            first.Info("first run");
+        }
+        using (var second = new TextLog(_folder.Path, _clock, TextWriter.Null))
+        {
+            second.Info("second run");
+        }
+
+        Assert.Equal(2, ReadLines(LogFile("2026-03-04")).Length);
+    }
+
+    [Fact]
+    public void AnUnwritableLogFolderFallsBackToTheConsole()
+    {
+        File.WriteAllText(_folder.File("logs"), "a file where the folder should be");
+        var console = new StringWriter();
+        using var log = new TextLog(_folder.Path, _clock, console);
+
+        log.Info("still here");
+        log.Info("and here");
+
+        string[] lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("stderr only", lines[1]);
+        Assert.EndsWith("and here", lines[2]);
+    }
+
+    [Fact]
+    public void TheLogFacadeWritesToWhicheverSinkIsSet()
+    {
+        ILog before = Log.Sink;
+        try
+        {
+            var memory = new MemoryLog();
+            Log.Sink = memory;
+            Log.Info("a");
+            Log.Error("b");
+            Assert.Equal(["INFO  a", "ERROR b"], memory.Lines);
+
+            Log.Sink = null!;
+            Log.Warn("dropped");
+            Assert.Same(NullLog.Instance, Log.Sink);
+        }
+        finally
+        {
+            Log.Sink = before;
+        }
+    }
+}
