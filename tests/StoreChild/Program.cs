@@ -1,0 +1,48 @@
+// Drives the settings store from a separate process for the store tests.
+//
+//   StoreChild churn <data folder> <key> <value>
+//       sets <key> to <value>, prints "done", then sets "churn" to 0, 1, 2, ... printing
+//       "set N" after each set has returned, until it is killed.
+//   StoreChild open <data folder>
+//       opens the store and prints "opened", or prints the refusal line and exits with 3.
+using Mergefront.Engine.Services;
+using Mergefront.Engine.Storage;
+
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: StoreChild churn <folder> <key> <value> | StoreChild open <folder>");
+    return 2;
+}
+
+SqliteSettingsStore store;
+try
+{
+    store = new SqliteSettingsStore(args[1], new TextLog());
+}
+catch (StoreLockedException e)
+{
+    Console.WriteLine(e.Message);
+    return 3;
+}
+
+using (store)
+{
+    switch (args[0])
+    {
+        case "open":
+            Console.WriteLine("opened");
+            return 0;
+        case "churn" when args.Length == 4:
+            store.SetInt(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+            Console.WriteLine("done");
+            for (int i = 0; ; i++)
+            {
+                store.SetInt("churn", i);
+                store.SetString("churn-text", $"text {i}");
+                Console.WriteLine($"set {i}");
+            }
+        default:
+            Console.Error.WriteLine($"unknown command {args[0]}");
+            return 2;
+    }
+}
