@@ -1,6 +1,6 @@
 using Mergefront.Engine.Services;
 
-namespace Mergefront.Engine.Tests.Services;
+namespace Mergefront.Engine.Tests.ServicesTests;
 
 public sealed class BrowserTests
 {

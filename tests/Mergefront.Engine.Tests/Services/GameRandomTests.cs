@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mergefront.Engine.Services;
 
-namespace Mergefront.Engine.Tests.Services;
+namespace Mergefront.Engine.Tests.ServicesTests;
 
 public sealed class GameRandomTests
 {

@@ -1,7 +1,7 @@
 using Mergefront.Engine.Services;
-using Mergefront.Engine.Tests.Storage;
+using Mergefront.Engine.Tests.StorageTests;
 
-namespace Mergefront.Engine.Tests.Services;
+namespace Mergefront.Engine.Tests.ServicesTests;
 
 public sealed class TextLogTests : IDisposable
 {

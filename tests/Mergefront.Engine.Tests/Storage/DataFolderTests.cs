@@ -1,6 +1,6 @@
 using Mergefront.Engine.Storage;
 
-namespace Mergefront.Engine.Tests.Storage;
+namespace Mergefront.Engine.Tests.StorageTests;
 
 public sealed class DataFolderTests
 {

@@ -1,6 +1,6 @@
 using Mergefront.Engine.Storage;
 
-namespace Mergefront.Engine.Tests.Storage;
+namespace Mergefront.Engine.Tests.StorageTests;
 
 /// <summary>What every settings store must do, run against each implementation.</summary>
 public abstract class SettingsStoreContract

@@ -3,7 +3,7 @@ using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Mergefront.Engine.Tests.Storage;
+namespace Mergefront.Engine.Tests.StorageTests;
 
 public sealed class SqliteSettingsStoreTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Mergefront.Engine.Tests.Storage;
+namespace Mergefront.Engine.Tests.StorageTests;
 
 /// <summary>
 /// Builds tests/StoreChild once per test run and starts it as a separate process, so the

@@ -1,4 +1,4 @@
-namespace Mergefront.Engine.Tests.Storage;
+namespace Mergefront.Engine.Tests.StorageTests;
 
 /// <summary>A fresh, empty folder under the temp folder, removed again when disposed.</summary>
 internal sealed class TestFolder : IDisposable
