@@ -1,0 +1,209 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Mergefront.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum TouchKind : byte { Enter, Stay, Exit }
+
+    private struct TouchEvent
+    {
+        public TouchKind Kind;
+        public Collider A, B;
+        public GameObject? BodyA, BodyB; // the rigid bodies' objects when they differ from the colliders'
+    }
+
+    private TouchEvent[] events = new TouchEvent[64];
+    private int eventCount;
+    private readonly List<Collider> found = new(16);
+    private TouchEvent[] pendingExits = new TouchEvent[16];
+    private int pendingExitCount;
+
+    /// <summary>
+    /// Finds what every trigger touches now and reports the changes: enter on the first step two
+    /// colliders touch, stay on every later step they still do, exit on the step they no longer
+    /// do (also when one was switched off or destroyed). A pair counts when at least one of the
+    /// two has a rigid body, they are on different bodies and the layer matrix lets them meet.
+    /// Each report goes to the behaviours of both objects (and of their rigid bodies' objects).
+    /// </summary>
+    private void UpdateTriggers()
+    {
+        for (int i = 0; i < pendingExitCount; i++) Push(pendingExits[i]);
+        Array.Clear(pendingExits, 0, pendingExitCount);
+        pendingExitCount = 0;
+
+        var cs = colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.IsTrigger && c.InWorld) FindTouches(c);
+            else if (c.touching is { Count: > 0 } list)
+            {
+                // no longer a trigger (or out of the world): its pairs end
+                for (int k = 0; k < list.Count; k++)
+                {
+                    Push(TouchKind.Exit, c, list[k]);
+                    list[k].touchedBy--;
+                }
+                list.Clear();
+            }
+        }
+        Dispatch();
+    }
+
+    private void FindTouches(Collider t)
+    {
+        found.Clear();
+        var shape = t.shape!;
+        var body = shape.RigidBody!;
+        int n = Gather(shape.WorldBoundingBox, Physics.AllLayers, triggers: true);
+        int layer = t.owner.Layer;
+        bool tHasBody = t.attached is not null;
+        for (int i = 0; i < n; i++)
+        {
+            var os = candidates[i];
+            var o = os.Collider;
+            if (ReferenceEquals(o, t)) continue;
+            var ob = os.RigidBody;
+            if (ob is null || ReferenceEquals(ob, body)) continue;           // parts of one body never touch
+            if (o.IsTrigger && o.sequence < t.sequence) continue;           // the other trigger reports this pair
+            if (!tHasBody && o.attached is null) continue;                  // two static colliders: nothing moves
+            if (!LayersCollide(layer, o.owner.Layer)) continue;
+            if (!NarrowPhase.Overlap(in shape, in os, in body.Data.Orientation, in ob.Data.Orientation, in body.Data.Position, in ob.Data.Position)) continue;
+            found.Add(o);
+        }
+        Array.Clear(candidates, 0, n);
+
+        var prev = t.touching ??= new List<Collider>(4);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var o = found[i];
+            if (prev.Contains(o)) Push(TouchKind.Stay, t, o);
+            else
+            {
+                Push(TouchKind.Enter, t, o);
+                o.touchedBy++;
+            }
+        }
+        for (int i = 0; i < prev.Count; i++)
+        {
+            var o = prev[i];
+            if (found.Contains(o)) continue;
+            Push(TouchKind.Exit, t, o);
+            o.touchedBy--;
+        }
+        prev.Clear();
+        prev.AddRange(found);
+        found.Clear();
+    }
+
+    /// <summary>A collider leaves the world: its pairs end, reported at the next step.</summary>
+    private void EndTouches(Collider c)
+    {
+        bool silent = unloading && !Survives(c);
+        if (c.touching is { Count: > 0 } list)
+        {
+            for (int k = 0; k < list.Count; k++)
+            {
+                var o = list[k];
+                o.touchedBy--;
+                if (!silent && !(unloading && !Survives(o))) QueueExit(c, o);
+            }
+            list.Clear();
+        }
+        if (c.touchedBy <= 0) return;
+        var cs = colliders;
+        for (int i = 0; i < cs.Count && c.touchedBy > 0; i++)
+        {
+            var owner = cs[i];
+            if (owner.touching is not { Count: > 0 } ol) continue;
+            int at = ol.IndexOf(c);
+            if (at < 0) continue;
+            ol.RemoveAt(at);
+            c.touchedBy--;
+            if (!silent && !(unloading && !Survives(owner))) QueueExit(owner, c);
+        }
+        c.touchedBy = 0;
+    }
+
+    /// <summary>Whether the collider's object is kept across a scene reload.</summary>
+    private static bool Survives(Collider c) => c.Transform.Root.owner.keepAcrossReloads;
+
+    private void QueueExit(Collider a, Collider b)
+    {
+        if (pendingExitCount == pendingExits.Length) Array.Resize(ref pendingExits, pendingExits.Length * 2);
+        pendingExits[pendingExitCount++] = Make(TouchKind.Exit, a, b);
+    }
+
+    private static TouchEvent Make(TouchKind kind, Collider a, Collider b)
+    {
+        var ba = a.attached?.owner;
+        var bb = b.attached?.owner;
+        return new TouchEvent
+        {
+            Kind = kind,
+            A = a,
+            B = b,
+            BodyA = ReferenceEquals(ba, a.owner) ? null : ba,
+            BodyB = ReferenceEquals(bb, b.owner) ? null : bb,
+        };
+    }
+
+    private void Push(TouchKind kind, Collider a, Collider b) => Push(Make(kind, a, b));
+
+    private void Push(in TouchEvent e)
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
+        events[eventCount++] = e;
+    }
+
+    private void Dispatch()
+    {
+        int i = 0;
+        try
+        {
+            for (; i < eventCount; i++)
+            {
+                ref readonly var e = ref events[i];
+                Send(e.A.owner, e.Kind, e.B);
+                if (e.BodyA is not null) Send(e.BodyA, e.Kind, e.B);
+                Send(e.B.owner, e.Kind, e.A);
+                if (e.BodyB is not null) Send(e.BodyB, e.Kind, e.A);
+            }
+        }
+        finally
+        {
+            ClearEvents();
+        }
+    }
+
+    private void ClearEvents()
+    {
+        Array.Clear(events, 0, eventCount);
+        eventCount = 0;
+        if (unloading)
+        {
+            Array.Clear(pendingExits, 0, pendingExitCount);
+            pendingExitCount = 0;
+        }
+    }
+
+    /// <summary>Calls the trigger callback on every behaviour of an active object that has woken.</summary>
+    private static void Send(GameObject go, TouchKind kind, Collider other)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int k = 1; k < comps.Count; k++)
+        {
+            if (comps[k] is not Behaviour b || b.destroyed || !b.awoken) continue;
+            switch (kind)
+            {
+                case TouchKind.Enter: b.OnTriggerEnter(other); break;
+                case TouchKind.Stay: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
+            }
+            if (go.destroyed || !go.activeInHierarchy) return;
+        }
+    }
+}

@@ -1,0 +1,613 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Mergefront.Engine.Physics;
+
+/// <summary>
+/// The world's physics: a single-threaded Jitter world behind our rigid bodies and colliders.
+/// Every fixed step (after the behaviours' FixedUpdate) it takes the poses game code gave the
+/// transforms, steps the simulation once, writes moved bodies back to their transforms and then
+/// reports trigger touches. Get it with <c>World.Current.GetSystem&lt;PhysicsWorld&gt;()</c>, or use
+/// the <see cref="Physics"/> facade. Queries see the transforms as they are at the call.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldSystem
+{
+    public const int LayerCount = 32;
+
+    /// <summary>Smallest half extent or radius a shape is given, so nothing has zero volume.</summary>
+    internal const float MinExtent = 1e-4f;
+
+    private readonly World world;
+    internal readonly JWorld jitter;
+    internal readonly List<Rigidbody> bodies = new();
+    internal readonly List<Collider> colliders = new();
+    private readonly List<Collider> pending = new();
+    private bool rebindAll;
+    private readonly uint[] collisionMasks = new uint[LayerCount];
+    private bool matrixChanged;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private float lastStepDt = -1f;
+
+    public PhysicsWorld(World world)
+    {
+        this.world = world;
+        jitter = new JWorld
+        {
+            BroadPhaseFilter = new PairFilter(this),
+            NarrowPhaseFilter = null,   // only convex shapes here: no triangle edges to mend
+            SubstepCount = 1,
+        };
+        jitter.Gravity = gravity;
+        Array.Fill(collisionMasks, uint.MaxValue);
+        world.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>After the other systems' fixed steps, so whatever they moved is simulated this step.</summary>
+    public int Order => 100;
+
+    // ---- settings -------------------------------------------------------------------------------
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value)) throw new ArgumentException("gravity must be finite", nameof(value));
+            gravity = value;
+            jitter.Gravity = value;
+            WakeAll();
+        }
+    }
+
+    /// <summary>Solver passes per substep (default 6).</summary>
+    public int SolverIterations
+    {
+        get => jitter.SolverIterations.solver;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "at least one solver iteration");
+            jitter.SolverIterations = (value, jitter.SolverIterations.relaxation);
+        }
+    }
+
+    /// <summary>Substeps per fixed step (default 1).</summary>
+    public int Substeps
+    {
+        get => jitter.SubstepCount;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "at least one substep");
+            jitter.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Bodies that stop moving go to sleep until something touches or moves them.</summary>
+    public bool AllowSleeping { get => jitter.AllowDeactivation; set => jitter.AllowDeactivation = value; }
+
+    /// <summary>Whether queries count triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Whether every query first takes the transforms' current poses (the default). Off, queries
+    /// see the poses of the last fixed step (or of the last <see cref="SyncTransforms"/>).
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; } = true;
+
+    // ---- the layer collision matrix ---------------------------------------------------------
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        bool was = GetIgnoreLayerCollision(layerA, layerB);
+        if (ignore)
+        {
+            collisionMasks[layerA] &= ~(1u << layerB);
+            collisionMasks[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            collisionMasks[layerA] |= 1u << layerB;
+            collisionMasks[layerB] |= 1u << layerA;
+        }
+        if (was != ignore) matrixChanged = true;
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (collisionMasks[layerA] & (1u << layerB)) == 0;
+    }
+
+    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return (int)collisionMasks[layer];
+    }
+
+    internal bool LayersCollide(int a, int b) => (collisionMasks[a] & (1u << b)) != 0;
+
+    internal static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(name, layer, "layer must lie in 0..31");
+    }
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.index >= 0) return;
+        c.index = colliders.Count;
+        colliders.Add(c);
+        c.pendingBind = true;
+        pending.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.index < 0) return;
+        Unbind(c);
+        if (c.pendingBind)
+        {
+            pending.Remove(c);
+            c.pendingBind = false;
+        }
+        int i = c.index, last = colliders.Count - 1;
+        if (i != last)
+        {
+            colliders[i] = colliders[last];
+            colliders[i].index = i;
+        }
+        colliders.RemoveAt(last);
+        c.index = -1;
+        EndTouches(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.index >= 0) return;
+        var t = rb.Transform;
+        var b = jitter.CreateRigidBody();
+        b.Tag = rb;
+        b.Data.Orientation = t.Rotation;
+        b.Position = t.Position;
+        rb.body = b;
+        rb.ConfigureNewBody(b);
+        rb.syncedVersion = Stamp(t);
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        rebindAll = true; // colliders at or below this object now belong to it
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.index < 0) return;
+        // its colliders fall back to a body further up, or become static
+        for (int k = rb.colliders.Count - 1; k >= 0; k--)
+        {
+            var c = rb.colliders[k];
+            Unbind(c);
+            if (!c.pendingBind) { c.pendingBind = true; pending.Add(c); }
+        }
+        rb.colliders.Clear();
+        if (rb.body is { IsValid: true } b) jitter.Remove(b);
+        rb.body = null;
+        rb.hasMovePosition = rb.hasMoveRotation = false;
+        rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+        int i = rb.index, last = bodies.Count - 1;
+        if (i != last)
+        {
+            bodies[i] = bodies[last];
+            bodies[i].index = i;
+        }
+        bodies.RemoveAt(last);
+        rb.index = -1;
+    }
+
+    // ---- binding colliders to bodies ----------------------------------------------------------
+
+    /// <summary>Puts newly enabled colliders into the world (and all of them, after a body came or went).</summary>
+    internal void SyncBindings()
+    {
+        if (rebindAll) { ResolveAll(); return; }
+        if (pending.Count == 0) return;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            c.pendingBind = false;
+            if (c.index >= 0) Bind(c, FindBody(c));
+        }
+        pending.Clear();
+    }
+
+    /// <summary>Checks every collider's body (objects may have been re-parented) and mends what changed.</summary>
+    private void ResolveAll()
+    {
+        rebindAll = false;
+        for (int i = 0; i < pending.Count; i++) pending[i].pendingBind = false;
+        pending.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var target = FindBody(c);
+            bool bound = target is null ? c.ownBody is not null : ReferenceEquals(c.attached, target) && c.shape?.RigidBody is not null;
+            if (!bound) Bind(c, target);
+        }
+    }
+
+    /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.parent)
+        {
+            var comps = t.owner.components;
+            for (int k = 1; k < comps.Count; k++)
+                if (comps[k] is Rigidbody rb && rb.index >= 0 && !rb.destroyed) return rb;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c, Rigidbody? target)
+    {
+        Unbind(c);
+        var shape = c.shape ??= new ColliderShape(c);
+        var t = c.Transform;
+        if (target is null)
+        {
+            var b = jitter.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Tag = c;
+            b.Data.Orientation = t.Rotation;
+            b.Position = t.Position;
+            SetGeometry(c, t.Position, t.Rotation);
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.ownBody = b;
+        }
+        else
+        {
+            var bt = target.Transform;
+            SetGeometry(c, bt.Position, bt.Rotation);
+            target.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            target.colliders.Add(c);
+            target.massDirty = true;
+            c.attached = target;
+            target.body.SetActivationState(true);
+        }
+        c.syncedVersion = Stamp(t);
+        c.lastLayer = c.owner.Layer;
+        c.lastTrigger = c.IsTrigger;
+    }
+
+    private void Unbind(Collider c)
+    {
+        if (c.ownBody is { } own)
+        {
+            if (own.IsValid) jitter.Remove(own);
+            c.ownBody = null;
+        }
+        else if (c.attached is { } rb)
+        {
+            var shape = c.shape!;
+            if (rb.body is { IsValid: true } b && ReferenceEquals(shape.RigidBody, b))
+            {
+                b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                b.SetActivationState(true);
+            }
+            rb.colliders.Remove(c);
+            rb.massDirty = true;
+            c.attached = null;
+        }
+    }
+
+    /// <summary>Works out the collider's shape in the frame of its body (placed at <paramref name="bodyPos"/>, <paramref name="bodyRot"/>).</summary>
+    private static bool SetGeometry(Collider c, Vector3 bodyPos, Quaternion bodyRot)
+    {
+        var t = c.Transform;
+        c.GetShapeData(out var center, out var dims);
+        c.lastCenter = center;
+        c.lastDims = dims;
+        var scale = Vector3.Abs(t.LossyScale);
+        var inv = Quaternion.Conjugate(bodyRot);
+        var offset = Vector3.Transform(t.TransformPoint(center) - bodyPos, inv);
+        var turn = Quaternion.Normalize(inv * t.Rotation);
+        Vector3 half = default;
+        float radius = 0f, halfLength = 0f;
+        switch (c.Kind)
+        {
+            case ShapeKind.Box:
+                half = Vector3.Max(Vector3.Abs(dims) * scale * 0.5f, new Vector3(MinExtent));
+                break;
+            case ShapeKind.Sphere:
+                radius = MathF.Max(MathF.Abs(dims.X) * PhysicsMath.MaxComponent(scale), MinExtent);
+                break;
+            default:
+                radius = MathF.Max(MathF.Abs(dims.X) * MathF.Max(scale.X, scale.Z), MinExtent);
+                halfLength = MathF.Max(0f, MathF.Abs(dims.Y) * scale.Y * 0.5f - radius);
+                break;
+        }
+        if (!float.IsFinite(offset.X + offset.Y + offset.Z + half.X + half.Y + half.Z + radius + halfLength))
+            throw new InvalidOperationException($"collider on '{c.owner.Name}' has a non-finite size or place");
+        return c.shape!.Set(c.Kind, offset, turn, half, radius, halfLength);
+    }
+
+    /// <summary>Reads a transform's version once its world pose is fresh, so any later move of it or a parent shows.</summary>
+    private static int Stamp(Transform t)
+    {
+        _ = t.LocalToWorld;
+        return t.Version;
+    }
+
+    // ---- taking the transforms' poses -------------------------------------------------------
+
+    /// <summary>Before a query: new colliders join, moved transforms are taken (unless switched off).</summary>
+    internal void SyncForQuery()
+    {
+        SyncBindings();
+        if (AutoSyncTransforms) SyncTransforms();
+    }
+
+    /// <summary>Takes every pose and shape game code changed since the last step.</summary>
+    public void SyncTransforms()
+    {
+        SyncBindings();
+        var bs = bodies;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var rb = bs[i];
+            if (rb.Transform.Version != rb.syncedVersion) SyncBodyPose(rb);
+        }
+        var cs = colliders;
+        for (int i = 0; i < cs.Count; i++) SyncCollider(cs[i]);
+        if (matrixChanged)
+        {
+            matrixChanged = false;
+            for (int i = 0; i < bs.Count; i++) Refilter(bs[i].body);
+            for (int i = 0; i < cs.Count; i++) Refilter(cs[i].ownBody);
+        }
+    }
+
+    /// <summary>Teleports a body to where its transform now is.</summary>
+    internal void SyncBodyPose(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var b = rb.body!;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
+        {
+            b.Data.Orientation = q;
+            b.Position = p; // moves the proxies and wakes what it touches
+        }
+        rb.syncedVersion = Stamp(t);
+        // colliders on children ride along; their place in the body's frame is unchanged
+        for (int k = 0; k < rb.colliders.Count; k++)
+        {
+            var c = rb.colliders[k];
+            if (!ReferenceEquals(c.Transform, t) && c.Transform.Version != c.syncedVersion) RefreshColliderShape(c);
+        }
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++) if (ReferenceEquals(cs[k].Transform, t)) cs[k].syncedVersion = rb.syncedVersion;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (c.shape is null || c.shape.RigidBody is null) return;
+        var t = c.Transform;
+        c.GetShapeData(out var center, out var dims);
+        if (t.Version != c.syncedVersion || center != c.lastCenter || dims != c.lastDims)
+        {
+            if (c.ownBody is { } own)
+            {
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                if ((Vector3)own.Position != p || (Quaternion)own.Orientation != q)
+                {
+                    own.Data.Orientation = q;
+                    own.Position = p;
+                }
+            }
+            RefreshColliderShape(c);
+        }
+        int layer = c.owner.Layer;
+        if (layer != c.lastLayer || c.IsTrigger != c.lastTrigger)
+        {
+            if (c.IsTrigger != c.lastTrigger && c.attached is not null) c.attached.massDirty = true;
+            c.lastLayer = layer;
+            c.lastTrigger = c.IsTrigger;
+            Refilter(c.shape.RigidBody);
+        }
+    }
+
+    /// <summary>Recomputes a collider's shape in its body's frame; updates the proxy if it changed.</summary>
+    private void RefreshColliderShape(Collider c)
+    {
+        var t = c.Transform;
+        Vector3 bodyPos;
+        Quaternion bodyRot;
+        if (c.attached is { } rb) { bodyPos = rb.Transform.Position; bodyRot = rb.Transform.Rotation; }
+        else { bodyPos = t.Position; bodyRot = t.Rotation; }
+        if (SetGeometry(c, bodyPos, bodyRot))
+        {
+            var shape = c.shape!;
+            var b = shape.RigidBody;
+            if (b is not null)
+            {
+                if (b.MotionType == MotionType.Static) b.Position = b.Position; // re-places the proxy, wakes what rests on it
+                else
+                {
+                    jitter.DynamicTree.Update(shape);
+                    b.ClearContactCache();
+                    b.SetActivationState(true);
+                }
+            }
+            if (c.attached is not null) c.attached.massDirty = true;
+        }
+        c.syncedVersion = Stamp(t);
+    }
+
+    /// <summary>Drops a body's contacts so the next step asks the filter again (a layer, trigger flag or the matrix changed).</summary>
+    private void Refilter(JBody? b)
+    {
+        if (b is null || !b.IsValid) return;
+        b.ClearContactCache();
+        if (b.MotionType == MotionType.Static) b.Position = b.Position; // wakes what rests on it
+        else b.SetActivationState(true);
+    }
+
+    private void WakeAll()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { IsValid: true } b) b.SetActivationState(true);
+    }
+
+    // ---- the step ----------------------------------------------------------------------------
+
+    void IWorldSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One fixed step: take poses, simulate, write poses back, report triggers.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        rebindAll = true; // re-parenting is only seen by walking the hierarchy; once a step is enough
+        SyncTransforms();
+        PrepareBodies(dt);
+        jitter.Step(dt, multiThread: false);
+        WriteBack();
+        lastStepDt = dt;
+        UpdateTriggers();
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        bool dtChanged = dt != lastStepDt;
+        var bs = bodies;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var rb = bs[i];
+            var b = rb.body!;
+            if (rb.massDirty) UpdateMass(rb);
+            if (rb.dampingDirty || dtChanged)
+            {
+                b.Damping = rb.DampingFor(dt);
+                rb.dampingDirty = false;
+            }
+            if (!rb.IsKinematic && (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero))
+            {
+                if (rb.pendingForce != Vector3.Zero) b.Velocity = (Vector3)b.Velocity + rb.pendingForce * dt;
+                if (rb.pendingTorque != Vector3.Zero) b.AngularVelocity = (Vector3)b.AngularVelocity + rb.pendingTorque * dt;
+                rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+            }
+            if (rb.hasMovePosition || rb.hasMoveRotation) BeginMove(rb, b, dt);
+        }
+    }
+
+    private void BeginMove(Rigidbody rb, JBody b, float dt)
+    {
+        if (!rb.IsKinematic)
+        {
+            // a dynamic body is placed there
+            if (rb.hasMoveRotation) b.Data.Orientation = rb.moveRotation;
+            b.Position = rb.hasMovePosition ? rb.movePosition : (Vector3)b.Position;
+            rb.hasMovePosition = rb.hasMoveRotation = false;
+            rb.sweptThisStep = true;
+            return;
+        }
+        // a kinematic body sweeps there over the step, so it pushes what lies on the way
+        rb.savedVelocity = b.Velocity;
+        rb.savedAngularVelocity = b.AngularVelocity;
+        b.Velocity = rb.hasMovePosition ? (rb.movePosition - (Vector3)b.Position) / dt : Vector3.Zero;
+        b.AngularVelocity = rb.hasMoveRotation ? PhysicsMath.AngularVelocityBetween(b.Orientation, rb.moveRotation, dt) : Vector3.Zero;
+        rb.sweptThisStep = true;
+    }
+
+    private void UpdateMass(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var b = rb.body!;
+        var sum = JSymmetricMatrix.Zero;
+        float m = 0f;
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            if (cs[k].IsTrigger) continue; // triggers weigh nothing
+            cs[k].shape!.CalculateMassInertia(out var inertia, out _, out var mk);
+            sum += inertia;
+            m += mk;
+        }
+        float mass = rb.Mass;
+        JSymmetricMatrix I;
+        if (m > 1e-12f) I = JSymmetricMatrix.Multiply(in sum, mass / m);
+        else I = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f); // a unit cube's
+        if (!JSymmetricMatrix.Inverse(in I, out _)) I = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
+        b.SetMassInertia(in I, mass);
+    }
+
+    private void WriteBack()
+    {
+        var bs = bodies;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var rb = bs[i];
+            var b = rb.body!;
+            bool write;
+            if (rb.sweptThisStep)
+            {
+                rb.sweptThisStep = false;
+                if (rb.IsKinematic)
+                {
+                    rb.hasMovePosition = rb.hasMoveRotation = false;
+                    b.Velocity = rb.savedVelocity;
+                    b.AngularVelocity = rb.savedAngularVelocity;
+                }
+                write = true;
+            }
+            else if (rb.IsKinematic) write = b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero;
+            else write = b.IsActive;
+            if (!write) continue;
+
+            var t = rb.Transform;
+            t.SetPositionAndRotation(b.Position, b.Orientation);
+            rb.syncedVersion = Stamp(t);
+            var cs = rb.colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                c.syncedVersion = ReferenceEquals(c.Transform, t) ? rb.syncedVersion : Stamp(c.Transform);
+            }
+        }
+    }
+
+    // ---- scene reload -----------------------------------------------------------------------
+
+    private bool unloading;
+
+    void IWorldSystem.OnSceneUnloading()
+    {
+        // the scene's objects go without trigger exits; what survives the reload keeps its touches
+        unloading = true;
+        ClearEvents();
+    }
+
+    private void OnSceneLoaded(int index) => unloading = false;
+
+    // ---- the broad-phase filter --------------------------------------------------------------
+
+    /// <summary>Triggers push nothing; layers the matrix keeps apart do not touch.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            var ca = a.Collider;
+            var cb = b.Collider;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return owner.LayersCollide(ca.owner.Layer, cb.owner.Layer);
+        }
+    }
+}

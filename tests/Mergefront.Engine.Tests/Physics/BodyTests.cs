@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Mergefront.Engine.Tests.Physics;
+
+using Mergefront.Engine.Physics;
+
+public class BodyTests
+{
+    public enum Shape { Box, Sphere, UprightCapsule }
+
+    [Theory]
+    [InlineData(Shape.Box, 0.5f)]
+    [InlineData(Shape.Sphere, 0.5f)]
+    [InlineData(Shape.UprightCapsule, 1f)]
+    public void A_dropped_body_comes_to_rest_on_the_ground(Shape shape, float restHeight)
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var go = new GameObject("crate");
+        go.Transform.Position = new Vector3(0.3f, 4f, -0.2f);
+        switch (shape)
+        {
+            case Shape.Box: go.AddComponent<BoxCollider>(); break;
+            case Shape.Sphere: go.AddComponent<SphereCollider>(); break;
+            default: go.AddComponent<CapsuleCollider>(); break;
+        }
+        var rb = go.AddComponent<Rigidbody>();
+        rb.FreezeRotation = shape == Shape.UprightCapsule;
+
+        f.Run(25);
+        Assert.True(go.Transform.Position.Y < 3.5f, "it falls");
+        f.Run(200);
+
+        Near.Equal(restHeight, go.Transform.Position.Y, 0.03f);
+        Near.Equal(0.3f, go.Transform.Position.X, 0.05f);
+        Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
+        Near.Equal(rb.Position, go.Transform.Position, 1e-5f); // the transform shows the body
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_or_its_velocity_and_pushes_dynamic_ones()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var crate = f.Box("crate", new Vector3(2f, 0.5f, 0));
+        var crateBody = PhysicsFixture.Body(crate);
+        var pusher = f.Box("pusher", new Vector3(0, 0.5f, 0));
+        var pusherBody = PhysicsFixture.Body(pusher, kinematic: true);
+        f.Run(30); // the crate settles
+
+        // moved by game code: the body is there before the next step, nothing falls
+        pusher.Transform.Position = new Vector3(-3f, 0.5f, 0);
+        f.Run(1);
+        Near.Equal(new Vector3(-3f, 0.5f, 0), pusherBody.Position, 1e-5f);
+        Near.Equal(new Vector3(-3f, 0.5f, 0), pusher.Transform.Position, 1e-5f);
+
+        // moved by velocity: the body moves and writes its transform, gravity or not
+        pusherBody.Velocity = new Vector3(2f, 0, 0);
+        f.Run(50);
+        Near.Equal(-1f, pusher.Transform.Position.X, 1e-3f);
+        Near.Equal(0.5f, pusher.Transform.Position.Y, 1e-5f);
+
+        // and it shoves the crate along
+        f.Run(100);
+        Near.Equal(3f, pusher.Transform.Position.X, 2e-3f);
+        Assert.True(crate.Transform.Position.X > 3.8f, $"crate at {crate.Transform.Position}");
+        Assert.True(crateBody.Velocity.X > 0.5f);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_body_by_its_transform_teleports_it()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var crate = f.Box("crate", new Vector3(0, 0.5f, 0));
+        var rb = PhysicsFixture.Body(crate);
+        f.Run(80); // asleep by now
+        crate.Transform.Position = new Vector3(5f, 3f, 0);
+        f.Run(1);
+        Assert.True(crate.Transform.Position.Y is < 3f and > 2.9f, $"falls from the new place: {crate.Transform.Position}");
+        Near.Equal(5f, crate.Transform.Position.X, 1e-4f);
+        f.Run(100);
+        Near.Equal(new Vector3(5f, 0.5f, 0), rb.Position, 0.03f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f, 2f, 0.1f)]          // F/m * dt
+    [InlineData(ForceMode.Acceleration, 10f, 2f, 0.2f)]   // a * dt
+    [InlineData(ForceMode.Impulse, 10f, 2f, 5f)]          // J/m
+    [InlineData(ForceMode.VelocityChange, 10f, 2f, 10f)]  // dv
+    public void Force_modes_change_the_velocity_as_named(ForceMode mode, float amount, float mass, float expectedSpeed)
+    {
+        var f = new PhysicsFixture();
+        var ball = f.Sphere("ball", Vector3.Zero, 0.5f);
+        var rb = PhysicsFixture.Body(ball);
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        rb.Mass = mass;
+        f.Run(1);
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        f.Run(1);
+        Near.Equal(expectedSpeed, rb.Velocity.X, expectedSpeed * 0.01f);
+        f.Run(1); // a force lasts one step only
+        Near.Equal(expectedSpeed, rb.Velocity.X, expectedSpeed * 0.01f);
+    }
+
+    [Fact]
+    public void Angular_velocity_is_in_degrees_and_turns_forward_towards_right()
+    {
+        var f = new PhysicsFixture();
+        var top = f.Box("top", Vector3.Zero);
+        var rb = PhysicsFixture.Body(top, kinematic: true);
+        rb.AngularVelocity = new Vector3(0, 90f, 0);
+        f.Run(50); // one second
+        Near.Equal(new Vector3(1, 0, 0), top.Transform.Forward, 2e-3f);
+        Near.Equal(90f, rb.AngularVelocity.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void Frozen_rotation_keeps_a_struck_body_upright()
+    {
+        var f = new PhysicsFixture();
+        var a = PhysicsFixture.Body(f.Box("free", new Vector3(0, 0, 0)));
+        var b = PhysicsFixture.Body(f.Box("frozen", new Vector3(5, 0, 0)));
+        b.FreezeRotation = true;
+        a.UseGravity = b.UseGravity = false;
+        f.Run(1);
+        a.AddTorque(new Vector3(0, 0, 5f), ForceMode.Impulse);
+        b.AddTorque(new Vector3(0, 0, 5f), ForceMode.Impulse);
+        b.AddForceAtPosition(new Vector3(0, 0, 3f), new Vector3(5.5f, 0.5f, 0), ForceMode.Impulse);
+        f.Run(20);
+        Assert.True(Quat.Angle(Quaternion.Identity, a.Transform.Rotation) > 10f);
+        Assert.Equal(0f, Quat.Angle(Quaternion.Identity, b.Transform.Rotation), 3);
+        Assert.True(b.Transform.Position.Z > 0.5f, "the push still moves it");
+    }
+
+    [Fact]
+    public void A_kinematic_move_arrives_where_asked_and_pushes_on_the_way()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var crate = f.Box("crate", new Vector3(1.5f, 0.5f, 0));
+        PhysicsFixture.Body(crate);
+        var ram = f.Box("ram", new Vector3(0, 0.5f, 0));
+        var rb = PhysicsFixture.Body(ram, kinematic: true);
+        f.Run(30);
+        for (int i = 1; i <= 50; i++)
+        {
+            rb.MovePosition(new Vector3(0.04f * i, 0.5f, 0));
+            rb.MoveRotation(Quat.Euler(0, 0.5f * i, 0));
+            f.Run(1);
+        }
+        Near.Equal(new Vector3(2f, 0.5f, 0), ram.Transform.Position, 1e-3f);
+        Near.Equal(25f, Quat.Yaw(ram.Transform.Rotation), 0.05f);
+        Assert.Equal(Vector3.Zero, rb.Velocity); // the sweep's speed lasts one step
+        Assert.True(crate.Transform.Position.X > 2.4f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void Colliders_on_children_make_one_compound_body()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var root = new GameObject("cart");
+        root.Transform.Position = new Vector3(0, 3f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var wheel = new GameObject("wheel");
+            wheel.Transform.SetParent(root.Transform, worldPositionStays: false);
+            wheel.Transform.LocalPosition = new Vector3(x, -1f, 0);
+            wheel.AddComponent<SphereCollider>().Radius = 0.25f;
+        }
+        f.Run(200);
+        // the wheels rest on the ground; the root hangs a metre above them
+        Near.Equal(1.25f, root.Transform.Position.Y, 0.03f);
+        Assert.True(Mergefront.Engine.Physics.Physics.Raycast(new Vector3(1f, 5f, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("wheel", hit.Collider.Name);
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Same(root.Transform, hit.Transform);
+    }
+
+    [Fact]
+    public void The_transform_scale_sizes_the_shape()
+    {
+        var f = new PhysicsFixture();
+        var box = f.Box("big", new Vector3(0, 0, 5));
+        box.Transform.LocalScale = new Vector3(1, 1, 4); // 4 deep: front face at z = 3
+        var ball = f.Sphere("ball", new Vector3(0, 0, -5), 0.5f);
+        ball.Transform.LocalScale = new Vector3(1, 3, 2); // radius 1.5: front at z = -6.5
+        Assert.True(Mergefront.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Near.Equal(3f, hit.Distance, 1e-4f);
+        Assert.True(Mergefront.Engine.Physics.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out hit));
+        Near.Equal(3.5f, hit.Distance, 1e-4f);
+        // scaling later is seen too
+        box.Transform.LocalScale = Vector3.One;
+        Assert.True(Mergefront.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Near.Equal(4.5f, hit.Distance, 1e-4f);
+    }
+
+    [Fact]
+    public void The_same_scene_stepped_the_same_way_ends_the_same()
+    {
+        static Vector3[] Simulate()
+        {
+            var f = new PhysicsFixture();
+            f.Ground();
+            var bodies = new List<Transform>();
+            for (int i = 0; i < 12; i++)
+            {
+                var c = f.Box("b" + i, new Vector3((i % 3) * 0.6f - 0.6f, 1f + i * 1.1f, (i % 2) * 0.3f));
+                c.Transform.Rotation = Quat.Euler(i * 7f, i * 13f, i * 3f);
+                PhysicsFixture.Body(c);
+                bodies.Add(c.Transform);
+            }
+            f.Run(150);
+            return bodies.Select(t => t.Position).ToArray();
+        }
+        var first = Simulate();
+        var second = Simulate();
+        Assert.Equal(first, second);
+    }
+}

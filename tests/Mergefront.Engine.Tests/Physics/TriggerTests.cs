@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Mergefront.Engine.Tests.Physics;
+
+using Mergefront.Engine.Physics;
+
+public class TriggerTests
+{
+    /// <summary>An arrow: a small kinematic trigger flying along +x at 2 units a second from x = -2.</summary>
+    private static (SphereCollider arrow, TouchLog log) Arrow(PhysicsFixture f, int layer = 0)
+    {
+        var arrow = f.Sphere("arrow", new Vector3(-2f, 0.5f, 0), 0.25f, layer, trigger: true);
+        var rb = PhysicsFixture.Body(arrow, kinematic: true);
+        rb.Velocity = new Vector3(2f, 0, 0);
+        return (arrow, arrow.GameObject.AddComponent<TouchLog>());
+    }
+
+    /// <summary>A unit: a 1 × 1 × 1 box at the origin (centre height 0.5), with or without a kinematic body.</summary>
+    private static (BoxCollider unit, TouchLog log) Unit(PhysicsFixture f, bool withBody, int layer = 0)
+    {
+        var unit = f.Box("unit", new Vector3(0, 0.5f, 0), layer: layer);
+        if (withBody) PhysicsFixture.Body(unit, kinematic: true);
+        return (unit, unit.GameObject.AddComponent<TouchLog>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flying_trigger_enters_once_stays_every_step_and_exits_when_it_leaves(bool unitHasBody)
+    {
+        var f = new PhysicsFixture();
+        var (arrow, arrowLog) = Arrow(f);
+        var (_, unitLog) = Unit(f, unitHasBody);
+
+        f.Run(100); // x = -2 + 0.04 k: touching while |x| < 0.75, steps 32 to 68
+
+        Near.Equal(2f, arrow.Transform.Position.X, 1e-3f);
+        var expected = new List<(int, string, string)> { (32, "enter", "unit") };
+        for (int k = 33; k <= 68; k++) expected.Add((k, "stay", "unit"));
+        expected.Add((69, "exit", "unit"));
+        Assert.Equal(expected, arrowLog.Entries);
+        Assert.Equal(expected.Select(e => (e.Item1, e.Item2, "arrow")), unitLog.Entries);
+    }
+
+    public enum Ending { DisableCollider, DeactivateObject, DestroyObject, StopBeingTrigger }
+
+    // a destroy takes effect at the end of the frame, so the next step still sees the unit
+    [Theory]
+    [InlineData(Ending.DisableCollider, true, 4)]
+    [InlineData(Ending.DeactivateObject, false, 4)]
+    [InlineData(Ending.DestroyObject, false, 5)]
+    [InlineData(Ending.StopBeingTrigger, true, 4)]
+    public void A_touch_ends_with_one_exit_when_a_side_leaves_the_world(Ending ending, bool unitHearsIt, int exitStep)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<TouchLog>();
+        var (unit, unitLog) = Unit(f, withBody: true);
+        f.Run(3);
+        Assert.Equal(new[] { "enter", "stay", "stay" }, zoneLog.Entries.Select(e => e.kind));
+
+        switch (ending)
+        {
+            case Ending.DisableCollider: unit.Enabled = false; break;
+            case Ending.DeactivateObject: unit.GameObject.SetActive(false); break;
+            case Ending.DestroyObject: EngineObject.Destroy(unit.GameObject); break;
+            case Ending.StopBeingTrigger: zone.IsTrigger = false; break;
+        }
+        f.Run(5);
+
+        Assert.Equal((exitStep, "exit", "unit"), zoneLog.Entries[^1]);
+        Assert.Equal(1, zoneLog.Count("exit"));
+        Assert.Equal(exitStep, zoneLog.Entries.Count);
+        Assert.Equal(unitHearsIt ? 1 : 0, unitLog.Count("exit"));
+    }
+
+    [Fact]
+    public void The_trigger_itself_leaving_ends_its_touches()
+    {
+        var f = new PhysicsFixture();
+        var (arrow, _) = Arrow(f);
+        arrow.Transform.Position = new Vector3(0, 0.5f, 0);
+        arrow.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        var (_, unitLog) = Unit(f, withBody: false);
+        f.Run(2);
+        EngineObject.Destroy(arrow.GameObject);
+        f.Run(3);
+        Assert.Equal(new[] { (1, "enter", "arrow"), (2, "stay", "arrow"), (3, "stay", "arrow"), (4, "exit", "arrow") }, unitLog.Entries);
+    }
+
+    [Fact]
+    public void Triggers_push_nothing_and_still_report()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0, 0), new Vector3(4, 1, 4), trigger: true);
+        var crate = f.Box("crate", new Vector3(0, 2f, 0));
+        PhysicsFixture.Body(crate);
+        var log = crate.GameObject.AddComponent<TouchLog>();
+        f.Run(60);
+        Assert.True(crate.Transform.Position.Y < -3f, $"falls through the trigger: {crate.Transform.Position}");
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(1, log.Count("exit"));
+    }
+
+    [Theory]
+    [InlineData(false, false, 0)] // two static colliders: no touch
+    [InlineData(true, false, 1)]
+    [InlineData(true, true, 0)]   // the layer matrix keeps the arrow's side and the unit's apart
+    public void A_pair_needs_a_rigid_body_and_the_layer_matrix(bool arrowHasBody, bool ignoreLayers, int enters)
+    {
+        var f = new PhysicsFixture();
+        var arrow = f.Sphere("arrow", new Vector3(0, 0.5f, 0), 0.25f, layer: 7, trigger: true);
+        if (arrowHasBody) PhysicsFixture.Body(arrow, kinematic: true);
+        var log = arrow.GameObject.AddComponent<TouchLog>();
+        Unit(f, withBody: false, layer: 8);
+        if (ignoreLayers) Mergefront.Engine.Physics.Physics.IgnoreLayerCollision(7, 8);
+        f.Run(3);
+        Assert.Equal(enters, log.Count("enter"));
+    }
+
+    [Fact]
+    public void A_child_collider_reports_to_its_rigid_body_object_too()
+    {
+        var f = new PhysicsFixture();
+        var fighter = new GameObject("fighter");
+        fighter.AddComponent<Rigidbody>().IsKinematic = true;
+        var rootLog = fighter.AddComponent<TouchLog>();
+        var hitbox = new GameObject("hitbox");
+        hitbox.Transform.SetParent(fighter.Transform);
+        hitbox.AddComponent<BoxCollider>();
+        f.Sphere("arrow", new Vector3(0, 0, 0), 0.25f, trigger: true);
+        f.Run(1);
+        Assert.Equal(new[] { (1, "enter", "arrow") }, rootLog.Entries);
+    }
+
+    [Fact]
+    public void Reloading_the_scene_sends_no_exits_to_what_is_gone()
+    {
+        var f = new PhysicsFixture();
+        TouchLog? kept = null;
+        int builds = 0;
+        f.World.SetSceneBuilder(w =>
+        {
+            builds++;
+            var unit = f.Box("unit", new Vector3(0, 0.5f, 0));
+            PhysicsFixture.Body(unit, kinematic: true);
+        });
+        f.World.BuildScene();
+        var keeper = f.Box("keeper", new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3), trigger: true);
+        keeper.GameObject.KeepAcrossReloads();
+        kept = keeper.GameObject.AddComponent<TouchLog>();
+        f.Run(2);
+        Assert.Equal(2, kept.Entries.Count);
+
+        f.World.LoadScene(0);
+        f.Run(1); // the reload happens at the end of this frame
+        f.Run(2);
+        Assert.Equal(2, builds);
+        Assert.DoesNotContain(kept.Entries, e => e.kind == "exit");
+        Assert.Equal((4, "enter", "unit"), kept.Entries[3]); // the new scene's unit is a new touch
+        Assert.Equal(2, f.Physics.jitter.RigidBodies.Count - 1); // keeper and the new unit (and the world's null body)
+    }
+}
