@@ -7,6 +7,8 @@ internal static class KeyMap
 {
     public static readonly (Key Key, RL.KeyboardKey Raylib)[] Pairs = Build();
 
+    public static readonly Dictionary<int, Key> ByRaylibCode = Pairs.ToDictionary(p => (int)p.Raylib, p => p.Key);
+
     private static (Key, RL.KeyboardKey)[] Build()
     {
         var pairs = new List<(Key, RL.KeyboardKey)>();

@@ -90,6 +90,9 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
 
     public bool IsHeadless => false;
 
+    /// <summary>Drawn with Raylib on top of everything, before a capture; for the window's own tests.</summary>
+    internal Action<int, int>? DrawOverlay { get; set; }
+
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested { get; private set; }
 
@@ -129,16 +132,14 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
         input.SetPointer(RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), pointer);
 
         Array.Clear(keysHeld);
-        var tapped = new List<Key>(0);
         foreach (var (key, raylibKey) in KeyMap.Pairs)
-        {
             if (RL.Raylib.IsKeyDown(raylibKey)) keysHeld[(int)key] = true;
-            else if (RL.Raylib.IsKeyPressed(raylibKey)) tapped.Add(key); // pressed and let go since the last frame
-        }
         for (int k = 1; k < keysHeld.Length; k++) input.SetKey((Key)k, keysHeld[k]);
-        foreach (var key in tapped)
+        // a key pressed and let go between two frames is held by neither; Raylib's queue of
+        // presses still has it, and the game sees it go down and up in this frame
+        for (int code = RL.Raylib.GetKeyPressed(); code != 0; code = RL.Raylib.GetKeyPressed())
         {
-            if (keysHeld[(int)key]) continue;
+            if (!KeyMap.ByRaylibCode.TryGetValue(code, out var key) || keysHeld[(int)key] || input.GetKeyDown(key)) continue;
             input.SetKey(key, true);
             input.SetKey(key, false);
         }
@@ -163,6 +164,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
         RL.Raylib.BeginDrawing();
         renderers.Draw(world, width, height);
+        DrawOverlay?.Invoke(width, height);
         CapturedFrame? frame = fileCaptures.Count + memoryCaptures.Count > 0 ? ReadScreen() : null;
         RL.Raylib.EndDrawing();
         if (frame is not null) DeliverCaptures(frame);
@@ -223,6 +225,8 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
 
     private static unsafe CapturedFrame ReadScreen()
     {
+        // what is still waiting in Raylib's batch is not in the frame buffer yet
+        RL.Rlgl.DrawRenderBatchActive();
         var image = RL.Raylib.LoadImageFromScreen();
         try
         {
