@@ -1,0 +1,293 @@
+using System.Numerics;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Tests.Animation;
+
+namespace Mergefront.Engine.Tests.Particles;
+
+public class ParticleSystemTests
+{
+    /// <summary>A one-shot effect: one burst at the start, no steady rate, particles that never move unless told.</summary>
+    private static ParticleSystem Burst(int count, MinMax lifetime, float duration = 1f, Action<ParticleSystem>? setup = null, string name = "effect")
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.Duration = duration;
+        ps.RateOverTime = 0f;
+        ps.StartLifetime = lifetime;
+        ps.StartSpeed = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, count));
+        setup?.Invoke(ps);
+        go.SetActive(true);
+        return ps;
+    }
+
+    [Fact]
+    public void A_burst_of_twenty_lives_out_its_one_second_lifetime()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(20, lifetime: 1f);
+
+        w.Run(30); // 0.5 s
+        Assert.Equal(20, ps.ParticleCount);
+        Assert.True(ps.IsAlive && ps.IsPlaying);
+        Assert.False(ps.IsStopped);
+        foreach (var p in ps.Particles) Assert.Equal(0.5f, p.Age, 3);
+
+        w.Run(36); // 1.1 s
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsStopped);
+        Assert.False(ps.IsPlaying || ps.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(ParticleStopAction.None)]
+    [InlineData(ParticleStopAction.Disable)]
+    [InlineData(ParticleStopAction.Destroy)]
+    public void The_stop_action_runs_once_the_last_particle_died(ParticleStopAction action)
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(5, lifetime: 0.5f, duration: 0.2f, s => s.StopAction = action);
+        var go = ps.GameObject;
+
+        w.Run(29); // 0.483 s: emission is over, the particles are not
+        Assert.True(go.ActiveInHierarchy);
+        Assert.Equal(5, ps.ParticleCount);
+
+        w.Run(2);
+        Assert.True(ps.IsStopped);
+        Assert.Equal(action == ParticleStopAction.Destroy, go.IsDestroyed);
+        Assert.Equal(action == ParticleStopAction.None, go.ActiveInHierarchy);
+        Assert.Equal(action == ParticleStopAction.None ? 1 : 0, w.World.GetSystem<ParticleSimulationSystem>().Count);
+    }
+
+    [Fact]
+    public void A_system_switched_off_by_its_stop_action_plays_again_when_switched_on()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(5, lifetime: 0.2f, setup: s => s.StopAction = ParticleStopAction.Disable);
+        w.Run(90);
+        Assert.False(ps.GameObject.ActiveInHierarchy);
+
+        ps.GameObject.SetActive(true); // taken from the pool
+        w.Run(1);
+        Assert.Equal(5, ps.ParticleCount);
+        w.Run(90);
+        Assert.False(ps.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Stop_ends_emission_and_lets_live_particles_finish_unless_cleared()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(4, lifetime: 1f, setup: s => { s.Looping = true; s.Duration = 0.25f; });
+        w.Run(20); // bursts at 0 and 0.25
+        Assert.Equal(8, ps.ParticleCount);
+
+        ps.Stop();
+        Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsStopped);
+        w.Run(45); // 1.083 s: no more bursts; the first four died at 1 s
+        Assert.Equal(4, ps.ParticleCount);
+        w.Run(20);
+        Assert.True(ps.IsStopped);
+
+        ps.Play();
+        w.Run(1);
+        Assert.Equal(4, ps.ParticleCount);
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsStopped);
+    }
+
+    [Fact]
+    public void The_rate_emits_evenly_and_each_particle_is_aged_from_its_own_moment()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(0, lifetime: 10f, duration: 5f, s => s.RateOverTime = 10f);
+
+        w.Run(57); // 0.95 s: particles were due at 0.1, 0.2 ... 0.9
+
+        var ages = ps.Particles.ToArray().Select(p => p.Age).OrderBy(a => a).ToArray();
+        Assert.Equal(9, ages.Length);
+        for (int i = 0; i < ages.Length; i++) Assert.Equal(0.05f + 0.1f * i, ages[i], 3);
+    }
+
+    [Fact]
+    public void Looping_bursts_repeat_every_cycle_after_the_start_delay()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(3, lifetime: 10f, duration: 0.5f, s => { s.Looping = true; s.StartDelay = 0.25f; });
+
+        w.Run(14); // 0.233 s
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsEmitting);
+        w.Run(2); // past 0.25: the first burst
+        Assert.Equal(3, ps.ParticleCount);
+        w.Run(60); // 1.267 s: bursts at 0.25, 0.75, 1.25
+        Assert.Equal(9, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void MaxParticles_caps_emission()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(50, lifetime: 1f, setup: s => s.MaxParticles = 8);
+        w.Run(1);
+        Assert.Equal(8, ps.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 30)]
+    [InlineData(1f / 20f, 10)]
+    [InlineData(0.25f, 2)]
+    public void Particles_fly_and_fall_the_same_whatever_the_frame_length(float dt, int frames)
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(1, lifetime: 2f, setup: s =>
+        {
+            s.Shape = ParticleShape.Cone;
+            s.ShapeAngle = 0f;
+            s.ShapeRadius = 0f;
+            s.StartSpeed = 2f;
+            s.GravityModifier = 1f;
+            s.SimulationSpace = ParticleSimulationSpace.World;
+            s.Transform.Position = new Vector3(1f, 5f, 0f);
+        });
+
+        w.Run(frames, dt); // 0.5 s
+
+        var p = ps.Particles[0];
+        Assert.True(Vector3.Distance(new Vector3(1f, 5f - 0.5f * 9.81f * 0.25f, 1f), p.Position) < 1e-3f, $"got {p.Position}");
+        Assert.True(Vector3.Distance(new Vector3(0f, -9.81f * 0.5f, 2f), p.Velocity) < 1e-3f, $"got {p.Velocity}");
+    }
+
+    [Theory]
+    [InlineData(ParticleSimulationSpace.Local, 10f)]
+    [InlineData(ParticleSimulationSpace.World, 0f)]
+    public void Local_particles_move_with_the_emitter_and_world_ones_stay_behind(ParticleSimulationSpace space, float expectedX)
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(3, lifetime: 2f, setup: s => { s.Shape = ParticleShape.Point; s.SimulationSpace = space; });
+        w.Run(1);
+
+        ps.Transform.Position = new Vector3(10f, 0f, 0f);
+        w.Run(1);
+
+        foreach (var p in ps.Particles) Assert.Equal(expectedX, ps.GetWorldPosition(p).X, 4);
+    }
+
+    [Fact]
+    public void Shapes_place_and_aim_particles_within_their_bounds()
+    {
+        using var w = new AnimWorld();
+        var cone = Burst(200, 5f, setup: s => { s.Shape = ParticleShape.Cone; s.ShapeAngle = 30f; s.ShapeRadius = 0.5f; s.StartSpeed = 1f; });
+        var sphere = Burst(200, 5f, setup: s => { s.Shape = ParticleShape.Sphere; s.ShapeRadius = 2f; s.StartSpeed = 1f; });
+        w.Run(1);
+
+        float widest = 0f;
+        foreach (var p in cone.Particles)
+        {
+            float off = Mathf.Angle(Vector3.UnitZ, p.Velocity);
+            Assert.InRange(off, 0f, 30.01f);
+            widest = MathF.Max(widest, off);
+            var start = p.Position - p.Velocity * p.Age;
+            Assert.InRange(new Vector2(start.X, start.Y).Length(), 0f, 0.5001f);
+            Assert.Equal(0f, start.Z, 4);
+        }
+        Assert.True(widest > 20f, "the cone should spread towards its edge");
+
+        foreach (var p in sphere.Particles)
+        {
+            var start = p.Position - p.Velocity * p.Age;
+            Assert.InRange(start.Length(), 0f, 2.0001f);
+            Assert.True(Vector3.Dot(start, p.Velocity) >= 0f, "sphere particles leave outwards");
+        }
+    }
+
+    [Fact]
+    public void Colour_and_size_change_over_the_lifetime()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(1, lifetime: 1f, setup: s =>
+        {
+            s.StartColor = new Color(1f, 0.5f, 0f, 1f);
+            s.StartSize = 2f;
+            s.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+            s.SizeOverLifetimeStart = 1f;
+            s.SizeOverLifetimeEnd = 0f;
+        });
+
+        w.Run(30);
+
+        var p = ps.Particles[0];
+        Assert.Equal(1f, p.Size, 3);
+        Assert.Equal(0.5f, p.Color.A, 3);
+        Assert.Equal(0.5f, p.Color.G, 3);
+        Assert.Equal(2f, p.StartSize);
+    }
+
+    private static Vector3[] Run(int seed)
+    {
+        using var w = new AnimWorld();
+        new GameObject("before"); // creation order, not the wall clock, seeds the draws
+        var ps = Burst(10, lifetime: new MinMax(1f, 3f), setup: s =>
+        {
+            s.Shape = ParticleShape.Sphere;
+            s.StartSpeed = new MinMax(1f, 4f);
+            s.RandomSeed = seed;
+        });
+        var other = Burst(10, lifetime: 3f, setup: s => { s.Shape = ParticleShape.Sphere; s.StartSpeed = 2f; });
+        w.Run(20);
+        Assert.NotEqual(ps.Particles[0].Position, other.Particles[0].Position);
+        return ps.Particles.ToArray().Select(p => p.Position).ToArray();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1234)]
+    public void A_battle_played_again_gives_the_same_particles(int seed)
+    {
+        Assert.Equal(Run(seed), Run(seed));
+    }
+
+    [Fact]
+    public void A_fixed_seed_makes_every_play_look_the_same()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(6, lifetime: 0.2f, setup: s => { s.Shape = ParticleShape.Sphere; s.StartSpeed = 1f; s.RandomSeed = 77; s.Duration = 0.1f; });
+        w.Run(1);
+        var first = ps.Particles.ToArray().Select(p => p.Velocity).ToArray();
+        w.Run(30);
+        ps.Play();
+        w.Run(1);
+        Assert.Equal(first, ps.Particles.ToArray().Select(p => p.Velocity).ToArray());
+    }
+
+    [Fact]
+    public void Without_PlayOnAwake_nothing_comes_until_Play()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(5, 1f, setup: s => s.PlayOnAwake = false);
+        w.Run(10);
+        Assert.True(ps.IsStopped);
+        ps.Play();
+        w.Run(1);
+        Assert.Equal(5, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_clone_of_a_playing_effect_plays_on_its_own()
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(5, lifetime: 1f, setup: s => s.Bursts.Add(new ParticleBurst(0.5f, 2)));
+        w.Run(40); // 7 particles
+        var clone = EngineObject.Instantiate(ps);
+        w.Run(1);
+        Assert.Equal(5, clone.ParticleCount);
+        Assert.Equal(7, ps.ParticleCount);
+        Assert.Equal(2, clone.Bursts.Count);
+        Assert.NotSame(ps.Bursts, clone.Bursts);
+    }
+}
