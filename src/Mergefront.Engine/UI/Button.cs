@@ -44,6 +44,15 @@ public class Button : Behaviour
     /// <summary>The colour the target image is multiplied by now.</summary>
     public Color CurrentTint => !IsInteractable() ? DisabledColor : pressed && pointerInside ? PressedColor : NormalColor;
 
+    /// <summary>Tells the target image which button tints it (done again by every layout pass, so a target set later is picked up).</summary>
+    internal void LinkTint()
+    {
+        var t = Target;
+        if (t is not null) t.tintedBy = this;
+    }
+
+    protected internal override void OnEnable() => LinkTint();
+
     protected internal override void OnPointerDown(PointerEvent e)
     {
         pressed = IsInteractable();

@@ -1,4 +1,3 @@
-using System.Text;
 
 namespace Mergefront.Engine.UI;
 
@@ -170,7 +169,7 @@ public sealed class TextLayout
     public float LineX(int line, UiRect rect, TextAnchor alignment)
     {
         float w = Lines[line].Width;
-        return (int)alignment % 3 switch
+        return ((int)alignment % 3) switch
         {
             0 => rect.X,
             1 => rect.X + (rect.Width - w) * 0.5f,
@@ -182,7 +181,7 @@ public sealed class TextLayout
     public float TopY(UiRect rect, TextAnchor alignment)
     {
         float h = TextHeight;
-        return (int)alignment / 3 switch
+        return ((int)alignment / 3) switch
         {
             0 => rect.YMax,
             1 => rect.Y + (rect.Height + h) * 0.5f,

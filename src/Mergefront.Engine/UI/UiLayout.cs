@@ -190,6 +190,7 @@ internal static class UiLayout
                 case CanvasGroup g when g.live: group ??= g; break;
                 case Image im when im.live: image ??= im; break;
                 case Text tx when tx.live: text ??= tx; break;
+                case Button bt when bt.live: bt.LinkTint(); handler = true; break;
                 case Behaviour b when b.live && PointerHandlers.Handles(b): handler = true; break;
             }
         }
