@@ -48,6 +48,13 @@ public sealed class WindowThread : IDisposable
 
     private RaylibBackend Open()
     {
+        // Sound goes to ALSA's null device, found through a home folder of our own: the window
+        // gets a real (silent) sound device on any machine, sound card or not.
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        string testHome = Path.Combine(Path.GetTempPath(), "mergefront-e2e-home-" + Environment.ProcessId);
+        Directory.CreateDirectory(testHome);
+        File.WriteAllText(Path.Combine(testHome, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        NativeEnvironment.Set("HOME", testHome); // ALSA reads the process's own environment, not .NET's copy
         try
         {
             return new RaylibBackend(new RaylibBackendOptions { Title = Title, Audio = true });
@@ -56,6 +63,10 @@ public sealed class WindowThread : IDisposable
         {
             openFailure = e;
             throw;
+        }
+        finally
+        {
+            NativeEnvironment.Set("HOME", home);
         }
     }
 
@@ -69,6 +80,21 @@ public sealed class WindowThread : IDisposable
     {
         work.CompleteAdding();
         thread.Join(TimeSpan.FromSeconds(30));
+    }
+}
+
+internal static class NativeEnvironment
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
+    public static void Set(string name, string? value)
+    {
+        if (value is null) UnsetEnv(name);
+        else SetEnv(name, value, 1);
     }
 }
 
