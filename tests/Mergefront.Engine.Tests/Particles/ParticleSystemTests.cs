@@ -107,11 +107,11 @@ public class ParticleSystemTests
         using var w = new AnimWorld();
         var ps = Burst(0, lifetime: 10f, duration: 5f, s => s.RateOverTime = 10f);
 
-        w.Run(57); // 0.95 s: particles were due at 0.1, 0.2 ... 0.9
+        w.Run(24, 0.04f); // 0.96 s: particles were due at 0.1, 0.2 ... 0.9, each inside a frame
 
         var ages = ps.Particles.ToArray().Select(p => p.Age).OrderBy(a => a).ToArray();
         Assert.Equal(9, ages.Length);
-        for (int i = 0; i < ages.Length; i++) Assert.Equal(0.05f + 0.1f * i, ages[i], 3);
+        for (int i = 0; i < ages.Length; i++) Assert.Equal(0.06f + 0.1f * i, ages[i], 3);
     }
 
     [Fact]
@@ -228,28 +228,35 @@ public class ParticleSystemTests
         Assert.Equal(2f, p.StartSize);
     }
 
-    private static Vector3[] Run(int seed)
+    private sealed class Filler : Behaviour { }
+
+    /// <summary>A fresh battle: some behaviours made first, then two effects; the first effect's particles.</summary>
+    private static Vector3[] Battle(int seed, int madeBefore)
     {
         using var w = new AnimWorld();
-        new GameObject("before"); // creation order, not the wall clock, seeds the draws
+        for (int i = 0; i < madeBefore; i++) new GameObject("before").AddComponent<Filler>();
         var ps = Burst(10, lifetime: new MinMax(1f, 3f), setup: s =>
         {
             s.Shape = ParticleShape.Sphere;
             s.StartSpeed = new MinMax(1f, 4f);
             s.RandomSeed = seed;
         });
-        var other = Burst(10, lifetime: 3f, setup: s => { s.Shape = ParticleShape.Sphere; s.StartSpeed = 2f; });
+        var other = Burst(10, lifetime: new MinMax(1f, 3f), setup: s => { s.Shape = ParticleShape.Sphere; s.StartSpeed = new MinMax(1f, 4f); });
         w.Run(20);
-        Assert.NotEqual(ps.Particles[0].Position, other.Particles[0].Position);
+        Assert.NotEqual(ps.Particles[0].Position, other.Particles[0].Position); // every system draws its own numbers
         return ps.Particles.ToArray().Select(p => p.Position).ToArray();
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1234)]
-    public void A_battle_played_again_gives_the_same_particles(int seed)
+    [InlineData(0, 1, 1, true)]      // the same battle again looks the same
+    [InlineData(0, 1, 2, false)]     // the draws follow the order of creation
+    [InlineData(1234, 1, 1, true)]
+    [InlineData(1234, 1, 2, true)]   // a fixed seed does not depend on it
+    public void The_draws_come_from_the_seed_or_the_order_of_creation(int seed, int before, int beforeAgain, bool same)
     {
-        Assert.Equal(Run(seed), Run(seed));
+        var first = Battle(seed, before);
+        var again = Battle(seed, beforeAgain);
+        Assert.Equal(same, first.SequenceEqual(again));
     }
 
     [Fact]
