@@ -303,10 +303,10 @@ public sealed class NavigationSystem : IWorldSystem
         for (int dx = -1; dx <= 1; dx++)
         {
             int qx = cx + dx, qz = cz + dz;
-            foreach (int j in grid.BucketOf(qx, qz, out _))
+            foreach (int j in grid.BucketOf(qx, qz))
             {
                 if (j == i || !grid.InCell(j, qx, qz)) continue;
-                // a more important agent does not make way for this one
+                // no making way for a less important agent
                 int pj = priority[j];
                 if (pj > prio) continue;
                 var x = pos[j] - p;
@@ -350,7 +350,7 @@ public sealed class NavigationSystem : IWorldSystem
         for (int dx = -1; dx <= 1; dx++)
         {
             int qx = cx + dx, qz = cz + dz;
-            foreach (int j in grid.BucketOf(qx, qz, out _))
+            foreach (int j in grid.BucketOf(qx, qz))
             {
                 if (j == i || !grid.InCell(j, qx, qz)) continue;
                 int pj = priority[j];

@@ -58,9 +58,9 @@ internal sealed class SpatialHash
     public int CellZOf(int agent) => cellZ[agent];
 
     /// <summary>The agents filed under cell (cx, cz)'s bucket; callers skip those whose cell differs.</summary>
-    public ReadOnlySpan<int> BucketOf(int cx, int cz, out int bucket)
+    public ReadOnlySpan<int> BucketOf(int cx, int cz)
     {
-        bucket = Bucket(cx, cz);
+        int bucket = Bucket(cx, cz);
         int s = bucketStart[bucket];
         return new ReadOnlySpan<int>(items, s, bucketStart[bucket + 1] - s);
     }
