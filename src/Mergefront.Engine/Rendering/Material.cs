@@ -1,0 +1,271 @@
+using System.Numerics;
+
+namespace Mergefront.Engine.Rendering;
+
+/// <summary>Which of the backend's shaders draws a material.</summary>
+public enum ShaderKind
+{
+    /// <summary>Lit by the directional light and the ambient light in cel steps, with an optional flat highlight and fog.</summary>
+    Toon,
+    /// <summary>Its colour (and picture) as they are, with fog: markers, effects.</summary>
+    Unlit,
+    /// <summary>A soft dark blob on the ground under a fighter, with a target ring while "_Ring" is above 0. Transparent.</summary>
+    GroundShadow,
+    /// <summary>
+    /// The fog of the level: set as <see cref="RenderSettings.FogMaterial"/> its "_offset" is where the
+    /// fog starts. On a renderer it draws like <see cref="Unlit"/> (a backdrop that melts into the fog).
+    /// </summary>
+    Fog,
+}
+
+/// <summary>
+/// How a surface is drawn: a shader kind and named float, colour, texture and keyword properties.
+/// A shared asset; a renderer's own instance comes from <see cref="Copy"/> (see
+/// <see cref="MeshRenderer.Material"/>). Unknown names are stored and read back like known ones;
+/// the shaders read the names below.
+/// <list type="bullet">
+/// <item>every kind: colour "_BaseColor" (<see cref="Color"/>), texture "_MainTex" weighted by float "_TextureImpact".</item>
+/// <item>toon: colours "_ColorDimExtra" (the extra shadow band's tint) and "_FlatSpecularColor" (the
+/// highlight; its alpha is its strength); floats "_CelExtraEnabled" and "_SpecularEnabled" (0..1), each
+/// only counted while the keyword of the same name is on.</item>
+/// <item>ground shadow: float "_Ring" (a ring shows while above 0), colour "_RingColor".</item>
+/// <item>fog: float "_offset", the fog's start distance.</item>
+/// </list>
+/// </summary>
+public sealed class Material
+{
+    public const string BaseColorName = "_BaseColor";
+    public const string MainTexName = "_MainTex";
+    public const string TextureImpactName = "_TextureImpact";
+    public const string ColorDimExtraName = "_ColorDimExtra";
+    public const string FlatSpecularColorName = "_FlatSpecularColor";
+    public const string CelExtraName = "_CelExtraEnabled";
+    public const string SpecularName = "_SpecularEnabled";
+    public const string RingName = "_Ring";
+    public const string RingColorName = "_RingColor";
+    public const string FogOffsetName = "_offset";
+
+    /// <summary>Opaque geometry draws at this queue, transparent at <see cref="TransparentQueue"/>.</summary>
+    public const int GeometryQueue = 2000, TransparentQueue = 3000;
+
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private Color baseColor = Color.White;
+    private bool transparent;
+    private int? renderQueue;
+
+    // what the shaders read, kept up to date so drawing reads fields, not dictionaries
+    private int stateVersion = 1;
+    private int colorChanges;
+    private int keyVersion;
+    private MaterialKey key;
+
+    // a backend stamps the group it put this material in for the frame being drawn
+    internal object? frameOwner;
+    internal int frameStamp = -1;
+    internal int frameGroup;
+
+    public Material(ShaderKind kind = ShaderKind.Toon, string name = "")
+    {
+        Kind = kind;
+        Name = name.Length > 0 ? name : kind.ToString();
+        switch (kind)
+        {
+            case ShaderKind.Toon:
+                floats[TextureImpactName] = 1f;
+                floats[CelExtraName] = 1f;
+                floats[SpecularName] = 1f;
+                colors[ColorDimExtraName] = new Color(0.78f, 0.76f, 0.9f);
+                colors[FlatSpecularColorName] = new Color(1f, 1f, 1f, 0.35f);
+                keywords.Add(CelExtraName);
+                keywords.Add(SpecularName);
+                break;
+            case ShaderKind.Unlit:
+                floats[TextureImpactName] = 1f;
+                break;
+            case ShaderKind.GroundShadow:
+                baseColor = new Color(0f, 0f, 0f, 0.4f);
+                floats[RingName] = 0f;
+                colors[RingColorName] = new Color(1f, 0.3f, 0.2f, 0.95f);
+                transparent = true;
+                break;
+            case ShaderKind.Fog:
+                floats[FogOffsetName] = 0f;
+                break;
+        }
+    }
+
+    public ShaderKind Kind { get; }
+    public string Name { get; set; }
+
+    /// <summary>The colour "_BaseColor".</summary>
+    public Color Color { get => baseColor; set => SetColor(BaseColorName, value); }
+
+    /// <summary>Picture "_MainTex", or null.</summary>
+    public Texture2D? MainTexture { get => GetTexture(MainTexName); set => SetTexture(MainTexName, value); }
+
+    /// <summary>Alpha blended, drawn after every opaque surface without writing depth.</summary>
+    public bool Transparent
+    {
+        get => transparent;
+        set { if (transparent != value) { transparent = value; stateVersion++; } }
+    }
+
+    /// <summary>Order of drawing: lower first. Defaults to 2000, or 3000 when transparent (a ground shadow: 3100, over the cells it stands on).</summary>
+    public int RenderQueue
+    {
+        get => renderQueue ?? (Kind == ShaderKind.GroundShadow ? TransparentQueue + 100 : transparent ? TransparentQueue : GeometryQueue);
+        set { renderQueue = value; stateVersion++; }
+    }
+
+    /// <summary>Bumped by every change.</summary>
+    public int Version => stateVersion + colorChanges;
+
+    // ---- floats -------------------------------------------------------------------------------
+
+    public void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (floats.TryGetValue(name, out var old) && old.Equals(value)) return;
+        floats[name] = value;
+        stateVersion++;
+    }
+
+    /// <summary>The float, or 0 when the material has none of that name.</summary>
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+
+    // ---- colours ------------------------------------------------------------------------------
+
+    public void SetColor(string name, Color value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name == BaseColorName)
+        {
+            // the base colour travels with each drawn instance, so changing it never splits a batch
+            baseColor = value;
+            colorChanges++;
+            return;
+        }
+        if (colors.TryGetValue(name, out var old) && old == value) return;
+        colors[name] = value;
+        stateVersion++;
+    }
+
+    /// <summary>The colour, or clear black when the material has none of that name.</summary>
+    public Color GetColor(string name)
+    {
+        if (name == BaseColorName) return baseColor;
+        return colors.TryGetValue(name, out var c) ? c : default;
+    }
+
+    public bool HasColor(string name) => name == BaseColorName || colors.ContainsKey(name);
+
+    // ---- textures -----------------------------------------------------------------------------
+
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
+        textures[name] = texture;
+        stateVersion++;
+    }
+
+    public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+
+    public bool HasTexture(string name) => textures.TryGetValue(name, out var t) && t is not null;
+
+    // ---- keywords -----------------------------------------------------------------------------
+
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        if (keywords.Add(keyword)) stateVersion++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        if (keywords.Remove(keyword)) stateVersion++;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    public IReadOnlyCollection<string> EnabledKeywords => keywords;
+
+    // ---- copies -------------------------------------------------------------------------------
+
+    /// <summary>A new material with the same kind and every property; changing either leaves the other alone.</summary>
+    public Material Copy()
+    {
+        var m = new Material(Kind, Name + " (Instance)");
+        m.floats.Clear(); m.colors.Clear(); m.textures.Clear(); m.keywords.Clear();
+        foreach (var (k, v) in floats) m.floats[k] = v;
+        foreach (var (k, v) in colors) m.colors[k] = v;
+        foreach (var (k, v) in textures) m.textures[k] = v;
+        foreach (var k in keywords) m.keywords.Add(k);
+        m.baseColor = baseColor;
+        m.transparent = transparent;
+        m.renderQueue = renderQueue;
+        return m;
+    }
+
+    public override string ToString() => $"{Name} ({Kind})";
+
+    // ---- what the backend draws ---------------------------------------------------------------
+
+    /// <summary>
+    /// Everything a shader reads except "_BaseColor": materials with equal keys draw in one batch,
+    /// each instance with its own colour.
+    /// </summary>
+    internal ref readonly MaterialKey Key
+    {
+        get
+        {
+            if (keyVersion != stateVersion)
+            {
+                key = BuildKey();
+                keyVersion = stateVersion;
+            }
+            return ref key;
+        }
+    }
+
+    private MaterialKey BuildKey()
+    {
+        var tex = GetTexture(MainTexName);
+        // without a picture its weight changes nothing, so it must not split batches (the death fade tweens it)
+        float impact = tex is null ? 0f : Mathf.Clamp01(GetFloat(TextureImpactName));
+        switch (Kind)
+        {
+            case ShaderKind.Toon:
+                return new MaterialKey(Kind, RenderQueue, transparent, tex, impact,
+                    GetColor(ColorDimExtraName).ToVector4(), GetColor(FlatSpecularColorName).ToVector4(),
+                    Weight(CelExtraName), Weight(SpecularName), 0f);
+            case ShaderKind.GroundShadow:
+            {
+                float ring = GetFloat(RingName);
+                return new MaterialKey(Kind, RenderQueue, transparent, null, 0f,
+                    ring > 0f ? GetColor(RingColorName).ToVector4() : default, default, 0f, 0f, ring > 0f ? ring : 0f);
+            }
+            default:
+                return new MaterialKey(ShaderKind.Unlit, RenderQueue, transparent, tex, impact, default, default, 0f, 0f, 0f);
+        }
+    }
+
+    /// <summary>A toggle's weight: its float (1 when absent) while its keyword is on, else 0.</summary>
+    private float Weight(string name)
+        => keywords.Contains(name) ? Mathf.Clamp01(floats.TryGetValue(name, out var v) ? v : 1f) : 0f;
+}
+
+/// <summary>The drawing state of a material, less its base colour.</summary>
+/// <remarks>
+/// Toon: <see cref="Tint"/> is "_ColorDimExtra", <see cref="Highlight"/> "_FlatSpecularColor".
+/// Ground shadow: <see cref="Tint"/> is the ring's colour. Unlit and fog draw alike.
+/// </remarks>
+internal readonly record struct MaterialKey(
+    ShaderKind Kind, int Queue, bool Transparent, Texture2D? Texture, float TextureImpact,
+    Vector4 Tint, Vector4 Highlight, float CelExtra, float SpecularWeight, float Ring);

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Mergefront.Engine.Rendering;
+
+/// <summary>
+/// Triangles to draw: positions, normals, texture coordinates, optional vertex colours and an
+/// index list, three indices a triangle. A shared asset: many renderers may draw one mesh.
+/// <para>
+/// Winding: seen from the side a triangle faces, the cross product of its edges (b − a) × (c − a)
+/// points along its outward normal. Backends upload a mesh once and again whenever
+/// <see cref="Version"/> changes; after editing the arrays in place call <see cref="MarkChanged"/>.
+/// </para>
+/// </summary>
+public sealed class Mesh
+{
+    private static int nextId;
+
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Color[]? colors;
+    private int[] indices = Array.Empty<int>();
+
+    // a backend keeps its upload here, so finding it costs no lookup
+    internal object? backendOwner;
+    internal object? backendData;
+
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>Unique for the life of the process.</summary>
+    public int Id { get; }
+    public string Name { get; set; }
+
+    public Vector3[] Vertices => vertices;
+    public Vector3[] Normals => normals;
+    public Vector2[] Uvs => uvs;
+    /// <summary>Per-vertex colours multiplied onto the material's colour, or null for white.</summary>
+    public Color[]? Colors => colors;
+    public int[] Indices => indices;
+
+    public int VertexCount => vertices.Length;
+    public int IndexCount => indices.Length;
+    public int TriangleCount => indices.Length / 3;
+
+    /// <summary>The box around every vertex, in the mesh's own frame.</summary>
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>Bumped by every change; backends upload again when it moves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Replaces the mesh's data. Normals are worked out from the triangles when not given, texture
+    /// coordinates are zero when not given.
+    /// </summary>
+    /// <exception cref="ArgumentException">Arrays of the wrong length, or an index outside the vertices.</exception>
+    public void SetData(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        int n = vertices.Length;
+        if (normals is not null && normals.Length != n) throw new ArgumentException($"{normals.Length} normals for {n} vertices", nameof(normals));
+        if (uvs is not null && uvs.Length != n) throw new ArgumentException($"{uvs.Length} texture coordinates for {n} vertices", nameof(uvs));
+        if (colors is not null && colors.Length != n) throw new ArgumentException($"{colors.Length} colours for {n} vertices", nameof(colors));
+        if (indices.Length % 3 != 0) throw new ArgumentException($"{indices.Length} indices do not make whole triangles", nameof(indices));
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)n)
+                throw new ArgumentException($"index {indices[i]} at {i} is outside the {n} vertices", nameof(indices));
+
+        this.vertices = vertices;
+        this.indices = indices;
+        this.uvs = uvs ?? new Vector2[n];
+        this.colors = colors;
+        if (normals is null)
+        {
+            this.normals = new Vector3[n];
+            RecalculateNormals();
+        }
+        else this.normals = normals;
+        MarkChanged();
+    }
+
+    /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' normals.</summary>
+    public void RecalculateNormals()
+    {
+        if (normals.Length != vertices.Length) normals = new Vector3[vertices.Length];
+        Array.Clear(normals);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n; normals[b] += n; normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = Mathf.Normalized(normals[i]);
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { Bounds = default; return; }
+        var min = vertices[0];
+        var max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Tells backends the arrays were edited in place; bounds are worked out again.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
+}
