@@ -25,7 +25,8 @@ internal static class AnimationEventBinder
         if (!byType.TryGetValue(type, out var names))
             names = byType.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Action<Behaviour, AnimationEvent>?>(StringComparer.Ordinal));
         if (names.TryGetValue(name, out var handler)) return handler;
-        return names.GetOrAdd(name, n => Bind(type, n));
+        // static, with the type passed along: a capturing lambda would cost an allocation on every call
+        return names.GetOrAdd(name, static (n, t) => Bind(t, n), type);
     }
 
     private static Action<Behaviour, AnimationEvent>? Bind(Type type, string name)
