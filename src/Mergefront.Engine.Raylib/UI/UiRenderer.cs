@@ -1,0 +1,226 @@
+using System.Numerics;
+using Mergefront.Engine.UI;
+using RL = Raylib_cs;
+using Image = Mergefront.Engine.UI.Image;
+using Text = Mergefront.Engine.UI.Text;
+
+namespace Mergefront.Engine.Raylib.UI;
+
+/// <summary>
+/// Draws the canvases with Raylib, between BeginDrawing and EndDrawing after the 3D scene: first
+/// <see cref="DrawWorldCanvases"/> (health bars and other world canvases, farther first), then
+/// <see cref="DrawScreenCanvases"/> on top. Everything goes through Raylib's batch: solid shapes of
+/// many canvases share one draw call, nothing is allocated per widget, sprites are uploaded once
+/// per texture version. Make it after the window is open; dispose it before the window closes.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly UiDrawList list = new();
+    private readonly UiTextureCache textures = new();
+    private UiFont? font;
+    private bool disposed;
+
+    /// <summary>The font file labels are drawn in (known after the first label), or null for Raylib's built-in font.</summary>
+    public string? FontFile => font?.File;
+
+    /// <summary>Pictures and labels the last pass drew.</summary>
+    public int LastItemCount => list.Count;
+
+    public void DrawWorldCanvases(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        list.BuildWorld(world, width, height);
+        Draw();
+    }
+
+    public void DrawScreenCanvases(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        list.BuildScreen(world, width, height);
+        Draw();
+        textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        textures.Dispose();
+        font?.Dispose();
+        font = null;
+    }
+
+    private void Draw()
+    {
+        if (list.Count == 0) return;
+        // the scene's batch goes out first, so switching culling off touches only what follows
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
+        RL.Rlgl.DisableDepthTest();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            switch (item.Graphic)
+            {
+                case Image img: DrawImage(in item, img); break;
+                case Text txt: DrawText(in item, txt); break;
+            }
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- pictures -----------------------------------------------------------------------------
+
+    private void DrawImage(in UiDrawItem item, Image img)
+    {
+        var colour = ToRl(item.Color);
+        var part = item.Rect;
+        var uv = new UiRect(0f, 0f, 1f, 1f);
+        if (img.FillAmount < 1f)
+        {
+            if (img.FillMethod == FillMethod.Radial360) { DrawRadial(in item, img, colour); return; }
+            part = UiGeometry.LinearFill(item.Rect, img.FillMethod, img.ResolvedOrigin, img.FillAmount, out uv);
+        }
+        RL.Texture2D? tex = img.Sprite is null ? null : textures.Get(img.Sprite);
+        var m = item.ToPixels;
+        if (item.AxisAligned)
+        {
+            var r = new RL.Rectangle(m.M11 * part.X + m.M31, m.M22 * part.YMax + m.M32, m.M11 * part.Width, -m.M22 * part.Height);
+            Shape(r, img.CornerRadius * MathF.Min(m.M11, -m.M22), 1f, tex, uv, colour);
+        }
+        else
+        {
+            PushLocal(m);
+            Shape(new RL.Rectangle(part.X, -part.YMax, part.Width, part.Height), img.CornerRadius, PixelsPerUnit(m), tex, uv, colour);
+            RL.Rlgl.PopMatrix();
+        }
+    }
+
+    private static void Shape(RL.Rectangle r, float radius, float pixelsPerUnit, RL.Texture2D? tex, UiRect uv, RL.Color colour)
+    {
+        if (!(r.Width > 0f) || !(r.Height > 0f)) return;
+        if (tex is { } t)
+        {
+            // uv counts v up from the picture's bottom; the texture's rows run from its top
+            var src = new RL.Rectangle(uv.X * t.Width, (1f - uv.Y - uv.Height) * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+            RL.Raylib.DrawTexturePro(t, src, r, Vector2.Zero, 0f, colour);
+            return;
+        }
+        float shortSide = MathF.Min(r.Width, r.Height);
+        float radiusUsed = MathF.Min(radius, shortSide * 0.5f);
+        if (radiusUsed * pixelsPerUnit >= 0.5f)
+            RL.Raylib.DrawRectangleRounded(r, 2f * radiusUsed / shortSide, Segments(radiusUsed * pixelsPerUnit), colour);
+        else
+            RL.Raylib.DrawRectangleRec(r, colour);
+    }
+
+    /// <summary>Segments per rounded corner for a radius in pixels: enough to look round, few for small corners.</summary>
+    private static int Segments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radiusPixels) * 1.6f), 4, 16);
+
+    private void DrawRadial(in UiDrawItem item, Image img, RL.Color colour)
+    {
+        Span<Vector2> local = stackalloc Vector2[UiGeometry.RadialPointsMax];
+        Span<Vector2> px = stackalloc Vector2[UiGeometry.RadialPointsMax];
+        int n = UiGeometry.RadialFill(item.Rect, img.FillAmount, img.ResolvedOrigin, img.FillClockwise, local);
+        if (n < 3) return;
+        var m = item.ToPixels;
+        for (int i = 0; i < n; i++) px[i] = Vector2.Transform(local[i], m);
+        if (img.Sprite is null)
+        {
+            for (int i = 1; i < n - 1; i++) RL.Raylib.DrawTriangle(px[0], px[i], px[i + 1], colour);
+            return;
+        }
+        var tex = textures.Get(img.Sprite);
+        var r = item.Rect;
+        RL.Rlgl.CheckRenderBatchLimit(4 * (n - 2));
+        RL.Rlgl.SetTexture(tex.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            // a triangle as a quad with its last corner twice, so it shares the batch's mode
+            Vertex(local[0], px[0], r);
+            Vertex(local[i], px[i], r);
+            Vertex(local[i + 1], px[i + 1], r);
+            Vertex(local[i + 1], px[i + 1], r);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 local, Vector2 pixel, in UiRect r)
+    {
+        RL.Rlgl.TexCoord2f((local.X - r.X) / r.Width, 1f - (local.Y - r.Y) / r.Height);
+        RL.Rlgl.Vertex2f(pixel.X, pixel.Y);
+    }
+
+    // ---- labels -------------------------------------------------------------------------------
+
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    private void DrawText(in UiDrawItem item, Text t)
+    {
+        var f = font ??= UiFont.Load();
+        var layout = t.GetLayout(item.Rect, f);
+        if (layout.CodepointCount == 0 || layout.FontSize <= 0f) return;
+        var m = item.ToPixels;
+        // straight on the screen with the same scale both ways: draw in pixels; otherwise in the widget's own space
+        bool direct = item.AxisAligned && MathF.Abs(m.M11 + m.M22) <= 1e-4f * MathF.Abs(m.M11);
+        float k = direct ? m.M11 : 1f;
+        if (!direct) PushLocal(m);
+
+        bool outlined = t.OutlineWidth > 0f && item.OutlineColor.A > 0f;
+        if (outlined)
+        {
+            var oc = ToRl(item.OutlineColor);
+            float w = t.OutlineWidth * k;
+            foreach (var d in OutlineDirections) Lines(layout, in item, t.Alignment, m, direct, k, d * w, oc);
+        }
+        if (item.Color.A > 0f) Lines(layout, in item, t.Alignment, m, direct, k, Vector2.Zero, ToRl(item.Color));
+
+        if (!direct) RL.Rlgl.PopMatrix();
+    }
+
+    private void Lines(TextLayout layout, in UiDrawItem item, TextAnchor alignment, in Matrix3x2 m, bool direct, float k, Vector2 shift, RL.Color colour)
+    {
+        var rect = item.Rect;
+        float top = layout.TopY(rect, alignment);
+        float lineHeight = layout.LineHeight, size = layout.FontSize;
+        fixed (int* cps = layout.Codepoints)
+        {
+            for (int i = 0; i < layout.LineCount; i++)
+            {
+                var line = layout.Lines[i];
+                if (line.Count == 0) continue;
+                float x = layout.LineX(i, rect, alignment);
+                // the glyph box (one font size tall) sits in the middle of its line
+                float boxTop = top - i * lineHeight - (lineHeight - size) * 0.5f;
+                var at = direct ? new Vector2(m.M11 * x + m.M31, m.M22 * boxTop + m.M32) : new Vector2(x, -boxTop);
+                RL.Raylib.DrawTextCodepoints(font!.Font, cps + line.Start, line.Count, at + shift, size * k, 0f, colour);
+            }
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    /// <summary>Makes Raylib's coordinates the widget's own, with y running down as Raylib draws.</summary>
+    private static void PushLocal(in Matrix3x2 toPixels)
+    {
+        var down = new Matrix3x2(1f, 0f, 0f, -1f, 0f, 0f) * toPixels;
+        // System.Numerics rows laid out in memory are the column-major floats GL wants
+        var m4 = new Matrix4x4(down.M11, down.M12, 0f, 0f, down.M21, down.M22, 0f, 0f, 0f, 0f, 1f, 0f, down.M31, down.M32, 0f, 1f);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.MultMatrixf((float*)&m4);
+    }
+
+    private static float PixelsPerUnit(in Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+
+    private static RL.Color ToRl(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
