@@ -62,7 +62,24 @@ internal sealed class YamlMap
     private YamlNode Need(string key)
     {
         read.Add(key);
-        return Find(key) ?? throw new ContentException(File, LineNo, Qualify(key), "missing");
+        var n = Find(key);
+        if (n is not null) return n;
+        // a missing key is most often a misspelt one: name the misspelling where it stands
+        foreach (var kv in node.Children)
+            if (kv.Key is YamlScalarNode s && s.Value is { } other && Find(other) is not null && !read.Contains(other) && Distance(other, key) <= 2)
+                throw new ContentException(File, Line(kv.Key), Qualify(other), $"unknown key (did you mean '{key}'?)");
+        throw new ContentException(File, LineNo, Qualify(key), "missing");
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
     }
 
     private string Scalar(string key, YamlNode n)

@@ -1,0 +1,53 @@
+using Mergefront.Content;
+using Mergefront.Engine;
+
+namespace Mergefront.Scene;
+
+/// <summary>Plugs the game into a world: content loaded once per run, templates built once per world.</summary>
+public static class GameSetup
+{
+    private static readonly Dictionary<string, ContentLibrary> loaded = new();
+
+    /// <summary>The content of <paramref name="folder"/> (content/ beside the game by default), read once per run.</summary>
+    public static ContentLibrary LoadContent(string? folder = null)
+    {
+        folder = Path.GetFullPath(folder ?? ContentLoader.DefaultFolder);
+        lock (loaded)
+        {
+            if (!loaded.TryGetValue(folder, out var lib))
+            {
+                lib = ContentLoader.Load(folder);
+                loaded[folder] = lib;
+            }
+            return lib;
+        }
+    }
+
+    /// <summary>Builds the templates in <paramref name="world"/> and makes the game scene its scene 0.</summary>
+    public static TemplateFactory Install(World world, ContentLibrary lib)
+    {
+        world.MakeCurrent();
+        var templates = new TemplateFactory(lib);
+        world.SetSceneBuilder(w => SceneBuilder.Build(w, lib, templates));
+        return templates;
+    }
+
+    /// <summary>Back to the process-wide state of a fresh run (the registry and every shared instance).</summary>
+    public static void ResetStatics()
+    {
+        GlobalData.ResetAll();
+        Controller.self = null;
+        StoreManager.instance = null;
+        StoreManager.ClearListeners();
+        LevelController.ClearListeners();
+        LevelController.rewardCounter = 0;
+        UI.Instance = null;
+        UIMenu.Instance = null;
+        UIGamePlay.Instance = null;
+        UIGamePlayCurrency.Instance = null;
+        UIPurchasePageCurrency.Instance = null;
+        SoundManager.Instance = null;
+        AnalyticsService.Reported.Clear();
+        GameDataHolder.Shared.newUnlockedUnitList.Clear();
+    }
+}
