@@ -50,13 +50,21 @@ internal sealed class WindowSession
         return condition();
     }
 
-    /// <summary>The next completely drawn frame.</summary>
-    public CapturedFrame Capture()
+    private static int dumped;
+
+    /// <summary>
+    /// The next completely drawn frame. With MERGEFRONT_E2E_DUMP set to a folder, every capture
+    /// is also saved there as a PNG, to look at what a test saw.
+    /// </summary>
+    public CapturedFrame Capture([System.Runtime.CompilerServices.CallerMemberName] string caller = "")
     {
         CapturedFrame? frame = null;
         Backend.RequestCapture(f => frame = f);
         Loop.RunFrame(Dt);
-        return frame ?? throw new InvalidOperationException("the frame was not captured");
+        if (frame is null) throw new InvalidOperationException("the frame was not captured");
+        string? dump = Environment.GetEnvironmentVariable("MERGEFRONT_E2E_DUMP");
+        if (!string.IsNullOrEmpty(dump)) frame.SavePng(Path.Combine(dump, $"{++dumped:00}-{caller}.png"));
+        return frame;
     }
 
     /// <summary>The desktop position of a window pixel (x from the left, y from the top).</summary>
