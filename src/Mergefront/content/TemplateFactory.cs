@@ -11,7 +11,7 @@ namespace Mergefront.Content;
 /// hero templates and level templates. Templates live switched off under one parked root that
 /// outlives scene reloads; clones of them come alive wherever they are placed.
 /// </summary>
-public sealed class TemplateFactory
+public sealed partial class TemplateFactory
 {
     private readonly ContentLibrary lib;
     private readonly Dictionary<Color, Material> toon = new();
@@ -43,6 +43,8 @@ public sealed class TemplateFactory
         Cells = new CellLook(
             Flat("#9FD4F5", 0.55f), Flat("#55606B", 0.55f), Flat("#FFD766", 0.6f), Flat("#FFFFFF"),
             Flat("#3A424A"), Flat("#E8F4FF"), Flat("#7CFF7C", 0.7f), Flat("#FFE14D", 0.8f));
+        BuildProjectiles();
+        BuildSharedEffects();
         foreach (var u in lib.Units) Catalogue.Add(BuildUnit(u));
         foreach (var h in lib.Heroes) Heroes.Add(BuildHero(h));
         for (int i = 0; i < lib.Levels.Count; i++) Levels.Add(BuildLevel(i, lib.Levels[i]));
@@ -82,6 +84,23 @@ public sealed class TemplateFactory
         }
         return m;
     }
+
+    // ---- fitting hooks: each part of the battle fits its own pieces onto the templates -------------
+
+    /// <summary>Projectile, muzzle and hit-effect templates, made before any unit.</summary>
+    partial void BuildProjectiles();
+
+    /// <summary>The shared effects of the pool, made before any unit.</summary>
+    partial void BuildSharedEffects();
+
+    /// <summary>Animation, health bar and death pieces of every fighter (a unit's or a hero's).</summary>
+    partial void FitFighterCombat(GameObject fighter, UnitSpec? unit, HeroSpec? hero);
+
+    /// <summary>The unit type's weapon handler and its settings.</summary>
+    partial void FitWeapon(GameObject fighter, UnitSpec unit);
+
+    /// <summary>The hero's weapon and steering pieces.</summary>
+    partial void FitHero(GameObject hero, HeroSpec spec);
 
     // ---- units ----------------------------------------------------------------------------------
 
@@ -127,6 +146,8 @@ public sealed class TemplateFactory
         for (int i = 0; i < count; i++)
         {
             var fighter = BuildFighter(u.Id + "_" + i, u.Parts, entry.playerMat, u.Scale * grow / MathF.Sqrt(MathF.Max(1, count)) * 1.2f, u.Flying);
+            FitFighterCombat(fighter, u, null);
+            FitWeapon(fighter, u);
             fighter.Transform.SetParent(root.Transform, false);
             fighter.Transform.LocalPosition = new Vector3(spots[i].X, 0f, spots[i].Y);
             var cv = fighter.GetComponent<CommonView>()!;
@@ -223,6 +244,8 @@ public sealed class TemplateFactory
         root.Transform.SetParent(Root.Transform, false);
         var cv = root.GetComponent<CommonView>()!;
         cv.isThisPlayerSelf = true;
+        FitFighterCombat(root, null, h);
+        FitHero(root, h);
         var group = root.AddComponent<UnitDataHandler>();
         group.unitID = UnitDataHandler.HeroUnitId;
         group.thisUnitDefination = h.Sheet;
