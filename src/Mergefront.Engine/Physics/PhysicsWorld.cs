@@ -12,7 +12,8 @@ namespace Mergefront.Engine.Physics;
 /// Every fixed step (after the behaviours' FixedUpdate) it takes the poses game code gave the
 /// transforms, steps the simulation once, writes moved bodies back to their transforms and then
 /// reports trigger touches. Get it with <c>World.Current.GetSystem&lt;PhysicsWorld&gt;()</c>, or use
-/// the <see cref="Physics"/> facade. Queries see the transforms as they are at the call.
+/// the <see cref="Physics"/> facade. Queries see poses as of the last step unless
+/// <see cref="AutoSyncTransforms"/> is on or <see cref="SyncTransforms"/> was called.
 /// </summary>
 public sealed partial class PhysicsWorld : IWorldSystem
 {
@@ -92,10 +93,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>
-    /// Whether every query first takes the transforms' current poses (the default). Off, queries
-    /// see the poses of the last fixed step (or of the last <see cref="SyncTransforms"/>).
+    /// Whether every query first takes the transforms' current poses. Off (the default), queries
+    /// see colliders and bodies where the last fixed step (or <see cref="SyncTransforms"/>) left
+    /// them; colliders that were added, switched on or off, or destroyed count at once either way.
+    /// Taking every pose costs a pass over all bodies and colliders per query.
     /// </summary>
-    public bool AutoSyncTransforms { get; set; } = true;
+    public bool AutoSyncTransforms { get; set; }
 
     // ---- the layer collision matrix ---------------------------------------------------------
 
@@ -152,6 +155,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void Unregister(Collider c)
     {
         if (c.index < 0) return;
+        EndTouches(c); // while it still knows its rigid body, whose object hears the exits too
         Unbind(c);
         if (c.pendingBind)
         {
@@ -166,7 +170,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         colliders.RemoveAt(last);
         c.index = -1;
-        EndTouches(c);
     }
 
     internal void AddBody(Rigidbody rb)
@@ -345,7 +348,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- taking the transforms' poses -------------------------------------------------------
 
-    /// <summary>Before a query: new colliders join, moved transforms are taken (unless switched off).</summary>
+    /// <summary>Before a query: new colliders join; moved transforms are taken if <see cref="AutoSyncTransforms"/> is on.</summary>
     internal void SyncForQuery()
     {
         SyncBindings();

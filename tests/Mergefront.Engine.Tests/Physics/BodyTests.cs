@@ -193,8 +193,9 @@ public class BodyTests
         Near.Equal(3f, hit.Distance, 1e-4f);
         Assert.True(Mergefront.Engine.Physics.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out hit));
         Near.Equal(3.5f, hit.Distance, 1e-4f);
-        // scaling later is seen too
+        // scaling later is seen too, from the next step on
         box.Transform.LocalScale = Vector3.One;
+        f.Run(1);
         Assert.True(Mergefront.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Near.Equal(4.5f, hit.Distance, 1e-4f);
     }
@@ -220,5 +221,29 @@ public class BodyTests
         var first = Simulate();
         var second = Simulate();
         Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void A_clone_gets_its_own_body_with_the_template_settings()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var template = f.Box("crate", new Vector3(0, 3, 0), new Vector3(2, 1, 1));
+        var rb = PhysicsFixture.Body(template);
+        rb.Mass = 3f;
+        template.GameObject.SetActive(false);
+
+        var a = EngineObject.Instantiate(template.GameObject, new Vector3(-5, 3, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template.GameObject, new Vector3(5, 1, 0), Quaternion.Identity);
+        a.SetActive(true);
+        b.SetActive(true);
+        f.Run(150);
+
+        Near.Equal(new Vector3(-5, 0.5f, 0), a.Transform.Position, 0.03f);
+        Near.Equal(new Vector3(5, 0.5f, 0), b.Transform.Position, 0.03f);
+        Assert.Equal(3f, a.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(new Vector3(2, 1, 1), b.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(new Vector3(0, 3, 0), template.Transform.Position); // the inactive template takes no part
+        Assert.Equal(2, f.Physics.bodies.Count);
     }
 }

@@ -162,18 +162,24 @@ public class QueryTests
         Assert.Equal("b", buffer[0].Name);
     }
 
-    [Fact]
-    public void Queries_see_moves_disables_and_destroys_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Queries_see_moves_after_a_step_or_at_once_when_syncing_and_removals_at_once(bool autoSync)
     {
         var f = new PhysicsFixture();
         var box = f.Box("box", new Vector3(0, 0, 3));
         var rb = PhysicsFixture.Body(box);
         rb.UseGravity = false;
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Physics.AutoSyncTransforms = autoSync;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _)); // a new collider counts at once
 
         box.Transform.Position = new Vector3(5, 0, 3);
+        Assert.Equal(!autoSync, Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Physics.SyncTransforms();
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
         box.Transform.Position = new Vector3(0, 0, 3);
+        f.Run(1);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
 
         box.Enabled = false;

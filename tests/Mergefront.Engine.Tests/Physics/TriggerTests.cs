@@ -160,4 +160,37 @@ public class TriggerTests
         Assert.Equal((4, "enter", "unit"), kept.Entries[3]); // the new scene's unit is a new touch
         Assert.Equal(2, f.Physics.jitter.RigidBodies.Count - 1); // keeper and the new unit (and the world's null body)
     }
+
+    [Fact]
+    public void Two_overlapping_triggers_report_their_pair_once_to_each_side()
+    {
+        var f = new PhysicsFixture();
+        var a = f.Sphere("a", Vector3.Zero, 1f, trigger: true);
+        var b = f.Box("b", new Vector3(0.5f, 0, 0), trigger: true);
+        PhysicsFixture.Body(a, kinematic: true);
+        PhysicsFixture.Body(b, kinematic: true);
+        var logA = a.GameObject.AddComponent<TouchLog>();
+        var logB = b.GameObject.AddComponent<TouchLog>();
+        f.Run(2);
+        Assert.Equal(new[] { (1, "enter", "b"), (2, "stay", "b") }, logA.Entries);
+        Assert.Equal(new[] { (1, "enter", "a"), (2, "stay", "a") }, logB.Entries);
+    }
+
+    [Fact]
+    public void A_collider_parented_under_a_moving_body_rides_with_it()
+    {
+        var f = new PhysicsFixture();
+        var carrier = f.Box("carrier", new Vector3(0, 0.5f, 0));
+        var rb = PhysicsFixture.Body(carrier, kinematic: true);
+        var flag = f.Sphere("flag", new Vector3(0, 2f, 0), 0.25f, trigger: true);
+        var zone = f.Box("zone", new Vector3(3f, 2f, 0), new Vector3(1, 1, 1));
+        var zoneLog = zone.GameObject.AddComponent<TouchLog>();
+        f.Run(1);
+        flag.Transform.SetParent(carrier.Transform);
+        rb.Velocity = new Vector3(2f, 0, 0);
+        f.Run(75); // the carrier goes 3 m; the flag with it
+        Assert.Same(rb, flag.AttachedRigidbody);
+        Near.Equal(new Vector3(3f, 2f, 0), flag.Transform.Position, 1e-3f);
+        Assert.Equal(1, zoneLog.Count("enter")); // a static zone and a flag that now has a body
+    }
 }
