@@ -21,6 +21,8 @@ public sealed class RenderRegistry : IWorldSystem
     /// <summary>Every enabled renderer on an active object, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    internal List<MeshRenderer> RendererList => renderers;
+
     /// <summary>Every enabled camera on an active object, in the order they were switched on.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

@@ -1,0 +1,653 @@
+using System.Numerics;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Rendering;
+using Raylib_cs;
+using Material = Mergefront.Engine.Rendering.Material;
+using Mesh = Mergefront.Engine.Rendering.Mesh;
+using Texture2D = Mergefront.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+
+namespace Mergefront.Engine.Raylib.Rendering;
+
+/// <summary>What the last <see cref="SceneRenderer.Draw"/> did.</summary>
+public readonly record struct SceneRenderStats(int Renderers, int Instances, int Batches, int DrawCalls, int Particles);
+
+/// <summary>
+/// Draws a world's 3D scene through the main camera: every enabled <see cref="MeshRenderer"/> on an
+/// active object, then the particles. Call it between Raylib's BeginDrawing and EndDrawing, on the
+/// thread that owns the window; Raylib is left outside any 3D mode, with its usual 2D state.
+/// <para>
+/// Batching: every frame the renderers are grouped by mesh and by material state less the base
+/// colour; each group is one instanced draw whose instances carry their own model matrix and
+/// colour, so the cost grows with the distinct meshes and materials, not with the fighters.
+/// Opaque groups draw first; transparent ones (ground shadows, markers) follow in render-queue
+/// order, the farthest first, without writing depth; particles come last.
+/// </para>
+/// <para>
+/// The view is built from our own left-handed matrices (<see cref="Camera.GetViewProjectionMatrix"/>)
+/// and never goes through Raylib's right-handed camera, so nothing is mirrored: a camera at +z
+/// looking along −z shows world +x on the left. As the view keeps the world's handedness, a
+/// triangle facing the camera (wound as <see cref="Mesh"/> describes) turns clockwise on the
+/// screen, which OpenGL calls a back face; the scene is therefore drawn culling GL's front faces.
+/// </para>
+/// <para>
+/// Meshes and pictures are uploaded on first use and again when their Version changes; ones not
+/// drawn for a while are released, and everything is released by <see cref="Dispose"/>.
+/// </para>
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int EvictAfterFrames = 600, EvictEvery = 120;
+    private const int CullFront = 0, CullBack = 1;
+
+    private ShaderProgram? toon, unlit, shadow, particle;
+
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new();
+    private readonly Stack<int> freeSlots = new();
+    private int nextSlot;
+    private readonly Dictionary<Texture2D, GpuTexture> textures = new();
+    private readonly List<Mesh> staleMeshes = new();
+    private readonly List<Texture2D> staleTextures = new();
+
+    private uint instanceBuffer;
+    private int instanceCapacity;
+    private uint particleVao, particleQuad, particleIndices, particleBuffer;
+    private int particleCapacity;
+
+    private int frame;
+    private bool disposed;
+
+    // ---- per-frame scratch, kept from frame to frame ------------------------------------------
+    private InstanceData[] gathered = new InstanceData[1024];
+    private int[] gatheredBatch = new int[1024];
+    private InstanceData[] sorted = new InstanceData[1024];
+    private int instanceCount;
+
+    private readonly Dictionary<MaterialKey, int> groupOfKey = new();
+    private Group[] groups = new Group[16];
+    private int groupCount;
+
+    private Batch[] batches = new Batch[64];
+    private int[] order = new int[64];
+    private int batchCount;
+    private readonly BatchOrder batchOrder;
+
+    private ParticleData[] particles = new ParticleData[256];
+    private float[] particleKeys = new float[256];
+    private int particleCount;
+    private readonly List<ParticleSystem> particleSystems = new();
+
+    private Frame f;
+
+    public SceneRenderer()
+    {
+        batchOrder = new BatchOrder(this);
+    }
+
+    /// <summary>What the last frame drew.</summary>
+    public SceneRenderStats LastFrame { get; private set; }
+
+    /// <summary>Meshes and pictures held in GPU memory now.</summary>
+    public int UploadedMeshes => meshes.Count;
+    public int UploadedTextures => textures.Count;
+
+    /// <summary>Clears the screen and draws the scene seen by the world's main camera.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(world);
+        EnsureGpu();
+        frame++;
+
+        // whatever Raylib has queued belongs under the scene
+        Rlgl.DrawRenderBatchActive();
+
+        var registry = world.GetSystem<RenderRegistry>();
+        var env = registry.Environment;
+        var cam = registry.MainCamera;
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(cam?.ClearColor ?? env.BackgroundColor));
+        if (cam is null || width <= 0 || height <= 0)
+        {
+            LastFrame = default;
+            Evict();
+            return;
+        }
+
+        PrepareFrame(cam, registry, env, width, height);
+        int renderers = Gather(registry);
+        Arrange();
+        GatherParticles(world);
+
+        int drawCalls = 0;
+        try
+        {
+            BeginState();
+            drawCalls += DrawBatches();
+            drawCalls += DrawParticles();
+        }
+        finally
+        {
+            EndState();
+        }
+        LastFrame = new SceneRenderStats(renderers, instanceCount, batchCount, drawCalls, particleCount);
+        Evict();
+    }
+
+    // ---- the frame's camera, light and fog ----------------------------------------------------
+
+    private struct Frame
+    {
+        public Matrix4x4 ViewProj;
+        public Vector3 CameraPos, CameraRight, CameraUp, CameraForward;
+        public Vector3 LightDir, LightColor, Ambient;
+        public Vector4 FogColor;
+        public Vector3 Fog;
+    }
+
+    private void PrepareFrame(Camera cam, RenderRegistry registry, RenderEnvironment env, int width, int height)
+    {
+        f.ViewProj = cam.GetViewProjectionMatrix(width, height);
+        var t = cam.Transform;
+        f.CameraPos = t.Position;
+        f.CameraRight = t.Right;
+        f.CameraUp = t.Up;
+        f.CameraForward = t.Forward;
+        var light = registry.MainLight;
+        if (light is not null)
+        {
+            f.LightDir = Mathf.Normalized(light.Direction);
+            var c = light.Color;
+            f.LightColor = new Vector3(c.R, c.G, c.B) * light.Intensity;
+        }
+        else
+        {
+            // no sun: everything is in the shade of the ambient light
+            f.LightDir = -Vector3.UnitY;
+            f.LightColor = Vector3.Zero;
+        }
+        var a = env.AmbientColor;
+        f.Ambient = new Vector3(a.R, a.G, a.B);
+        f.FogColor = env.FogColor.ToVector4();
+        var (start, end) = env.FogRange;
+        f.Fog = new Vector3(start, end > start ? 1f / (end - start) : 1e6f, env.FogEnabled ? 1f : 0f);
+    }
+
+    // ---- gathering and arranging --------------------------------------------------------------
+
+    private sealed class Group
+    {
+        public MaterialKey Key;
+        public GpuTexture? Texture;
+        public int[] BatchByMesh = new int[16];
+        public int[] StampByMesh = new int[16];
+
+        public Group() { Array.Fill(StampByMesh, -1); }
+    }
+
+    private struct Batch
+    {
+        public GpuMesh Mesh;
+        public int Group;
+        public int Queue;
+        public bool Transparent;
+        public ShaderKind Kind;
+        public int Count, Start, Fill;
+        public float Farthest;
+    }
+
+    private int Gather(RenderRegistry registry)
+    {
+        groupOfKey.Clear();
+        groupCount = 0;
+        batchCount = 0;
+        instanceCount = 0;
+        var list = registry.RendererList;
+        int drawn = 0;
+        var camPos = f.CameraPos;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.IndexCount == 0) continue;
+            var slots = r.DrawSlots;
+            if (slots.Length == 0) continue;
+            GpuMesh? gm = null;
+            Matrix4x4 model = default;
+            for (int s = 0; s < slots.Length; s++)
+            {
+                var mat = slots[s];
+                if (mat is null) continue;
+                if (gm is null)
+                {
+                    gm = MeshOf(mesh);
+                    model = r.Transform.LocalToWorld;
+                    drawn++;
+                }
+                int b = BatchOf(gm, GroupOf(mat));
+                ref var batch = ref batches[b];
+                batch.Count++;
+                if (batch.Transparent)
+                {
+                    float d = Vector3.DistanceSquared(model.Translation, camPos);
+                    if (d > batch.Farthest) batch.Farthest = d;
+                }
+                if (instanceCount == gathered.Length)
+                {
+                    Array.Resize(ref gathered, gathered.Length * 2);
+                    Array.Resize(ref gatheredBatch, gathered.Length);
+                }
+                ref var inst = ref gathered[instanceCount];
+                inst.Model = model;
+                var c = mat.Color;
+                inst.Color = new Vector4(c.R, c.G, c.B, c.A);
+                gatheredBatch[instanceCount++] = b;
+            }
+        }
+        return drawn;
+    }
+
+    private int GroupOf(Material m)
+    {
+        if (ReferenceEquals(m.frameOwner, this) && m.frameStamp == frame) return m.frameGroup;
+        ref readonly var key = ref m.Key;
+        if (!groupOfKey.TryGetValue(key, out int g))
+        {
+            g = groupCount++;
+            if (g == groups.Length) Array.Resize(ref groups, groups.Length * 2);
+            var grp = groups[g] ??= new Group();
+            grp.Key = key;
+            grp.Texture = key.Texture is null ? null : TextureOf(key.Texture);
+            groupOfKey.Add(key, g);
+        }
+        m.frameOwner = this;
+        m.frameStamp = frame;
+        m.frameGroup = g;
+        return g;
+    }
+
+    private int BatchOf(GpuMesh gm, int g)
+    {
+        var grp = groups[g];
+        int slot = gm.Slot;
+        if (slot >= grp.BatchByMesh.Length)
+        {
+            int n = Math.Max(slot + 1, grp.BatchByMesh.Length * 2);
+            int old = grp.StampByMesh.Length;
+            Array.Resize(ref grp.BatchByMesh, n);
+            Array.Resize(ref grp.StampByMesh, n);
+            Array.Fill(grp.StampByMesh, -1, old, n - old);
+        }
+        if (grp.StampByMesh[slot] == frame) return grp.BatchByMesh[slot];
+        int b = batchCount++;
+        if (b == batches.Length)
+        {
+            Array.Resize(ref batches, batches.Length * 2);
+            Array.Resize(ref order, batches.Length);
+        }
+        ref readonly var key = ref grp.Key;
+        batches[b] = new Batch
+        {
+            Mesh = gm,
+            Group = g,
+            Queue = key.Queue,
+            Transparent = key.Transparent,
+            Kind = key.Kind,
+        };
+        grp.StampByMesh[slot] = frame;
+        grp.BatchByMesh[slot] = b;
+        return b;
+    }
+
+    /// <summary>Puts the batches in drawing order and their instances side by side in that order.</summary>
+    private void Arrange()
+    {
+        for (int i = 0; i < batchCount; i++) order[i] = i;
+        Array.Sort(order, 0, batchCount, batchOrder);
+        int start = 0;
+        for (int i = 0; i < batchCount; i++)
+        {
+            ref var b = ref batches[order[i]];
+            b.Start = start;
+            b.Fill = 0;
+            start += b.Count;
+        }
+        if (sorted.Length < instanceCount) sorted = new InstanceData[gathered.Length];
+        for (int i = 0; i < instanceCount; i++)
+        {
+            ref var b = ref batches[gatheredBatch[i]];
+            sorted[b.Start + b.Fill++] = gathered[i];
+        }
+        if (instanceCount > instanceCapacity)
+        {
+            Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = Math.Max(instanceCount, instanceCapacity * 2);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Size, true);
+        }
+        if (instanceCount > 0)
+            fixed (InstanceData* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * InstanceData.Size, 0);
+    }
+
+    /// <summary>Render queue, then opaque before transparent; transparent far to near; then shader, material and mesh.</summary>
+    private sealed class BatchOrder(SceneRenderer owner) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            ref var x = ref owner.batches[a];
+            ref var y = ref owner.batches[b];
+            int c = x.Queue.CompareTo(y.Queue);
+            if (c != 0) return c;
+            if (x.Transparent != y.Transparent) return x.Transparent ? 1 : -1;
+            if (x.Transparent && (c = y.Farthest.CompareTo(x.Farthest)) != 0) return c;
+            if ((c = x.Kind.CompareTo(y.Kind)) != 0) return c;
+            if ((c = x.Group.CompareTo(y.Group)) != 0) return c;
+            return x.Mesh.Slot.CompareTo(y.Mesh.Slot);
+        }
+    }
+
+    private void GatherParticles(World world)
+    {
+        particleCount = 0;
+        var sim = world.FindSystem<ParticleSimulationSystem>();
+        if (sim is null || sim.Count == 0) return;
+        particleSystems.Clear();
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(particleSystems);
+        var camPos = f.CameraPos;
+        var forward = f.CameraForward;
+        for (int s = 0; s < particleSystems.Count; s++)
+        {
+            var ps = particleSystems[s];
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
+            var m = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
+            var span = ps.Particles;
+            for (int i = 0; i < span.Length; i++)
+            {
+                ref readonly var p = ref span[i];
+                if (p.Size <= 0f || p.Color.A <= 0f) continue;
+                var pos = local ? Vector3.Transform(p.Position, m) : p.Position;
+                if (particleCount == particles.Length)
+                {
+                    Array.Resize(ref particles, particles.Length * 2);
+                    Array.Resize(ref particleKeys, particles.Length);
+                }
+                particles[particleCount].CenterSize = new Vector4(pos, p.Size);
+                particles[particleCount].Color = p.Color.ToVector4();
+                // far first: sort by the negated depth
+                particleKeys[particleCount++] = -Vector3.Dot(pos - camPos, forward);
+            }
+        }
+        particleSystems.Clear();
+        if (particleCount > 1) Array.Sort(particleKeys, particles, 0, particleCount);
+    }
+
+    // ---- drawing ------------------------------------------------------------------------------
+
+    private void BeginState()
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableColorBlend();
+        // colour blends by alpha; the screen's own alpha only ever grows towards opaque
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void EndState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private int DrawBatches()
+    {
+        int calls = 0;
+        ShaderProgram? current = null;
+        int currentGroup = -1;
+        bool depthWrite = true;
+        for (int i = 0; i < batchCount; i++)
+        {
+            ref var b = ref batches[order[i]];
+            if (b.Count == 0) continue;
+            var program = b.Kind switch
+            {
+                ShaderKind.Toon => toon!,
+                ShaderKind.GroundShadow => shadow!,
+                _ => unlit!,
+            };
+            if (!ReferenceEquals(program, current))
+            {
+                Rlgl.EnableShader(program.Id);
+                if (program.FrameStamp != frame) SetFrameUniforms(program);
+                current = program;
+                currentGroup = -1;
+            }
+            if (b.Group != currentGroup)
+            {
+                SetMaterialUniforms(program, groups[b.Group]);
+                currentGroup = b.Group;
+            }
+            bool write = !b.Transparent;
+            if (write != depthWrite)
+            {
+                if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                depthWrite = write;
+            }
+            var gm = b.Mesh;
+            Rlgl.EnableVertexArray(gm.Vao);
+            GpuMesh.BindInstances(instanceBuffer, b.Start);
+            if (gm.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gm.Count, null, b.Count);
+            else Rlgl.DrawVertexArrayInstanced(0, gm.Count, b.Count);
+            calls++;
+        }
+        return calls;
+    }
+
+    private void SetFrameUniforms(ShaderProgram p)
+    {
+        ShaderProgram.Set(p.ViewProj, f.ViewProj);
+        ShaderProgram.Set(p.CameraPos, f.CameraPos);
+        ShaderProgram.Set(p.CameraRight, f.CameraRight);
+        ShaderProgram.Set(p.CameraUp, f.CameraUp);
+        ShaderProgram.Set(p.FogColor, f.FogColor);
+        ShaderProgram.Set(p.Fog, f.Fog);
+        ShaderProgram.Set(p.LightDir, f.LightDir);
+        ShaderProgram.Set(p.LightColor, f.LightColor);
+        ShaderProgram.Set(p.Ambient, f.Ambient);
+        ShaderProgram.SetSampler(p.MainTex, 0);
+        p.FrameStamp = frame;
+    }
+
+    private static void SetMaterialUniforms(ShaderProgram p, Group g)
+    {
+        ref readonly var k = ref g.Key;
+        bool textured = g.Texture is not null && k.TextureImpact > 0f;
+        ShaderProgram.Set(p.TexImpact, textured ? k.TextureImpact : 0f);
+        if (textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(g.Texture!.Id);
+        }
+        ShaderProgram.Set(p.Opaque, k.Transparent ? 0f : 1f);
+        switch (k.Kind)
+        {
+            case ShaderKind.Toon:
+                ShaderProgram.Set(p.DimExtra, k.Tint);
+                ShaderProgram.Set(p.SpecColor, k.Highlight);
+                ShaderProgram.Set(p.Toon, new Vector2(k.CelExtra, k.SpecularWeight));
+                break;
+            case ShaderKind.GroundShadow:
+                ShaderProgram.Set(p.RingColor, k.Tint);
+                ShaderProgram.Set(p.Ring, k.Ring);
+                break;
+        }
+    }
+
+    private int DrawParticles()
+    {
+        if (particleCount == 0) return 0;
+        if (particleCount > particleCapacity)
+        {
+            Rlgl.UnloadVertexBuffer(particleBuffer);
+            particleCapacity = Math.Max(particleCount, particleCapacity * 2);
+            particleBuffer = Rlgl.LoadVertexBuffer(null, particleCapacity * ParticleData.Size, true);
+        }
+        fixed (ParticleData* p = particles) Rlgl.UpdateVertexBuffer(particleBuffer, p, particleCount * ParticleData.Size, 0);
+
+        var program = particle!;
+        Rlgl.EnableShader(program.Id);
+        if (program.FrameStamp != frame) SetFrameUniforms(program);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(particleVao);
+        Rlgl.EnableVertexBuffer(particleBuffer);
+        Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, ParticleData.Size, 0);
+        Rlgl.SetVertexAttribute(5, 4, Rlgl.FLOAT, false, ParticleData.Size, 16);
+        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, particleCount);
+        Rlgl.EnableBackfaceCulling();
+        return 1;
+    }
+
+    // ---- GPU resources ------------------------------------------------------------------------
+
+    private void EnsureGpu()
+    {
+        if (toon is not null) return;
+        try
+        {
+            toon = new ShaderProgram("toon", Shaders.MeshVertex, Shaders.ToonFragment);
+            unlit = new ShaderProgram("unlit", Shaders.MeshVertex, Shaders.UnlitFragment);
+            shadow = new ShaderProgram("ground shadow", Shaders.MeshVertex, Shaders.ShadowFragment);
+            particle = new ShaderProgram("particle", Shaders.ParticleVertex, Shaders.ParticleFragment);
+        }
+        catch
+        {
+            ReleasePrograms();
+            throw;
+        }
+        instanceCapacity = 1024;
+        instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Size, true);
+        particleCapacity = 256;
+        particleBuffer = Rlgl.LoadVertexBuffer(null, particleCapacity * ParticleData.Size, true);
+
+        // the particle quad: corners at ±0.5, instanced by centre and size
+        particleVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(particleVao);
+        var corners = stackalloc Vector3[4] { new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f) };
+        particleQuad = Rlgl.LoadVertexBuffer(corners, 4 * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        var idx = stackalloc ushort[6] { 0, 1, 2, 0, 2, 3 };
+        particleIndices = Rlgl.LoadVertexBufferElement(idx, 6 * sizeof(ushort), false);
+        Rlgl.EnableVertexBuffer(particleBuffer);
+        Rlgl.SetVertexAttribute(4, 4, Rlgl.FLOAT, false, ParticleData.Size, 0);
+        Rlgl.SetVertexAttribute(5, 4, Rlgl.FLOAT, false, ParticleData.Size, 16);
+        Rlgl.EnableVertexAttribute(4);
+        Rlgl.EnableVertexAttribute(5);
+        Rlgl.SetVertexAttributeDivisor(4, 1);
+        Rlgl.SetVertexAttributeDivisor(5, 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private GpuMesh MeshOf(Mesh m)
+    {
+        GpuMesh? gm;
+        if (ReferenceEquals(m.backendOwner, this)) gm = (GpuMesh)m.backendData!;
+        else if (!meshes.TryGetValue(m, out gm))
+        {
+            gm = new GpuMesh(m, freeSlots.Count > 0 ? freeSlots.Pop() : nextSlot++);
+            meshes.Add(m, gm);
+            if (m.backendOwner is null)
+            {
+                m.backendOwner = this;
+                m.backendData = gm;
+            }
+        }
+        if (gm.Version != m.Version) gm.Upload(instanceBuffer);
+        gm.LastUsedFrame = frame;
+        return gm;
+    }
+
+    private GpuTexture TextureOf(Texture2D t)
+    {
+        if (!textures.TryGetValue(t, out var gt))
+        {
+            gt = new GpuTexture();
+            textures.Add(t, gt);
+        }
+        if (gt.Version != t.Version || gt.Id == 0) gt.Upload(t);
+        gt.LastUsedFrame = frame;
+        return gt;
+    }
+
+    /// <summary>Now and then, releases what has not been drawn for a while.</summary>
+    private void Evict()
+    {
+        if (frame % EvictEvery != 0) return;
+        int before = frame - EvictAfterFrames;
+        foreach (var (mesh, gm) in meshes)
+            if (gm.LastUsedFrame < before) staleMeshes.Add(mesh);
+        foreach (var mesh in staleMeshes) ForgetMesh(mesh);
+        staleMeshes.Clear();
+        foreach (var (tex, gt) in textures)
+            if (gt.LastUsedFrame < before) staleTextures.Add(tex);
+        foreach (var tex in staleTextures)
+        {
+            textures[tex].Release();
+            textures.Remove(tex);
+        }
+        staleTextures.Clear();
+    }
+
+    private void ForgetMesh(Mesh mesh)
+    {
+        var gm = meshes[mesh];
+        gm.Release();
+        meshes.Remove(mesh);
+        freeSlots.Push(gm.Slot);
+        if (ReferenceEquals(mesh.backendOwner, this))
+        {
+            mesh.backendOwner = null;
+            mesh.backendData = null;
+        }
+    }
+
+    private void ReleasePrograms()
+    {
+        toon?.Dispose(); unlit?.Dispose(); shadow?.Dispose(); particle?.Dispose();
+        toon = unlit = shadow = particle = null;
+    }
+
+    /// <summary>Releases every upload and the programs. Needs the window's GL context still open.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var mesh in meshes.Keys.ToArray()) ForgetMesh(mesh);
+        foreach (var gt in textures.Values) gt.Release();
+        textures.Clear();
+        if (toon is null) return;
+        ReleasePrograms();
+        Rlgl.UnloadVertexArray(particleVao);
+        Rlgl.UnloadVertexBuffer(particleQuad);
+        Rlgl.UnloadVertexBuffer(particleIndices);
+        Rlgl.UnloadVertexBuffer(particleBuffer);
+        Rlgl.UnloadVertexBuffer(instanceBuffer);
+    }
+
+    private static RlColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+}
