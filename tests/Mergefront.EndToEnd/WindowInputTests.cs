@@ -89,4 +89,28 @@ public sealed class WindowInputTests(WindowThread window)
             Assert.True(s.RunUntil(() => !backend.IsFullscreen && (s.Width, s.Height) == (540, 960)), $"F11 did not come back: {s.Width}x{s.Height}");
         });
     }
+
+    [SkippableFact]
+    public void AResizedWindowIsDrawnAndPointedAtInItsNewSize()
+    {
+        Display.RequireInput();
+        window.Run(backend =>
+        {
+            var s = new WindowSession(backend, Scene);
+            try
+            {
+                Xdo.Run("windowsize", s.WindowId, 400, 700);
+                Assert.True(s.RunUntil(() => (s.Width, s.Height) == (400, 700)), $"still {s.Width}x{s.Height}");
+                var frame = s.Capture();
+                Assert.Equal((400, 700), (frame.Width, frame.Height));
+                s.Click(50, 100);
+                Assert.Equal(new Vector2(50, 600), probe!.Pointer[0].At);
+            }
+            finally
+            {
+                Xdo.Run("windowsize", s.WindowId, 540, 960);
+                s.RunUntil(() => (s.Width, s.Height) == (540, 960));
+            }
+        });
+    }
 }
