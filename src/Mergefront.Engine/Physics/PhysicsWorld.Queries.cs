@@ -102,21 +102,29 @@ public sealed partial class PhysicsWorld
         hits[hitCount++] = new RaycastHit { Collider = c, Point = point, Normal = normal, Distance = distance };
     }
 
-    private struct ByDistance : IComparer<RaycastHit>
+    // cached, so sorting allocates nothing (a struct comparer would be boxed into a delegate)
+    private static readonly Comparison<RaycastHit> byDistance = static (x, y) =>
     {
-        public readonly int Compare(RaycastHit x, RaycastHit y)
+        int d = x.Distance.CompareTo(y.Distance);
+        return d != 0 ? d : x.Collider.sequence.CompareTo(y.Collider.sequence);
+    };
+
+    private static readonly Comparison<Collider> bySequence = static (x, y) => x.sequence.CompareTo(y.sequence);
+
+    private void SortHits() => Sort(hits.AsSpan(0, hitCount), byDistance);
+
+    /// <summary>Insertion sort for the usual handful of hits, the library's sort beyond.</summary>
+    private static void Sort<T>(Span<T> items, Comparison<T> compare)
+    {
+        if (items.Length > 24) { items.Sort(compare); return; }
+        for (int i = 1; i < items.Length; i++)
         {
-            int d = x.Distance.CompareTo(y.Distance);
-            return d != 0 ? d : x.Collider.sequence.CompareTo(y.Collider.sequence);
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && compare(items[j], x) > 0) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
         }
     }
-
-    private struct BySequence : IComparer<Collider>
-    {
-        public readonly int Compare(Collider? x, Collider? y) => x!.sequence.CompareTo(y!.sequence);
-    }
-
-    private void SortHits() => hits.AsSpan(0, hitCount).Sort(new ByDistance());
 
     private int CopyHits(RaycastHit[] results)
     {
@@ -344,7 +352,7 @@ public sealed partial class PhysicsWorld
             overlaps[count++] = s.Collider;
         }
         Array.Clear(candidates, 0, n);
-        overlaps.AsSpan(0, count).Sort(new BySequence());
+        Sort(overlaps.AsSpan(0, count), bySequence);
         return count;
     }
 
