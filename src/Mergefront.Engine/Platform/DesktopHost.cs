@@ -16,7 +16,8 @@ public enum HostStop
 }
 
 /// <summary>
-/// The main loop of a running game: builds the scene, then runs frames on the world's backend
+/// The main loop of a running game: routes the pointer through the main camera
+/// (<see cref="PointerRouting"/>), builds the scene, then runs frames on the world's backend
 /// until the window closes, the game quits, a stop is requested or a frame limit is reached.
 /// With a window, each frame lasts as long as it really took (the backend waits for the frame
 /// rate); headless, every frame is exactly <see cref="HeadlessFrameSeconds"/>, and a run without
@@ -62,6 +63,7 @@ public sealed class DesktopHost
             throw new InvalidOperationException("a final screenshot needs a frame limit");
         var backend = World.Backend;
         World.MakeCurrent();
+        PointerRouting.UseMainCamera(World);
         World.BuildScene();
         watch.Restart();
         lastFrameAt = 0;
