@@ -21,7 +21,7 @@ public enum HostStop
 /// until the window closes, the game quits, a stop is requested or a frame limit is reached.
 /// With a window, each frame lasts as long as it really took (the backend waits for the frame
 /// rate); headless, every frame is exactly <see cref="HeadlessFrameSeconds"/>, and a run without
-/// a frame limit is paced to the target frame rate so it does not spin.
+/// a frame limit is paced to real time so it does not spin.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -92,7 +92,8 @@ public sealed class DesktopHost
             return HeadlessFrameSeconds;
         }
         double now = watch.Elapsed.TotalSeconds;
-        double dt = FramesRun == 0 ? 1.0 / Math.Max(World.Clock.TargetFrameRate, 1) : now - lastFrameAt;
+        int rate = World.Clock.TargetFrameRate;
+        double dt = FramesRun == 0 ? 1.0 / (rate > 0 ? rate : 60) : now - lastFrameAt;
         lastFrameAt = now;
         return (float)dt;
     }
