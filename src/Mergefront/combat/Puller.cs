@@ -1,8 +1,116 @@
+using System.Collections;
 using Mergefront.Engine;
 
 namespace Mergefront;
 
-/// <summary>The pool of battle effects and projectiles, filed by tag.</summary>
+/// <summary>
+/// The battle's pool of projectiles and effects, filed by tag. A request for a tag hands out an
+/// idle object of that tag or, when none is idle, a fresh clone of the tag's own template; users
+/// hand their objects back when they are done. It also holds the six shared effect templates.
+/// </summary>
 public sealed class Puller : Behaviour
 {
+    public GameObject? deadCoinParticle;
+    public GameObject? sowrodSlashParticle;
+    public GameObject? basicHitParticle;
+    public GameObject? smallExplosionParticle;
+    public GameObject? poisonExplosion;
+    public GameObject? thunderExplosion;
+    public List<PullInfo> puller = new();
+
+    // switched-off holder the tag templates live under: a clone made here wakes nothing
+    [NonSerialized] private Transform? templateHolder;
+
+    /// <summary>
+    /// A switched-off object carrying the tag of <paramref name="refObj"/>: an idle one of that tag,
+    /// or a new clone of the tag's template. The caller places, parents, sets up and switches it on.
+    /// </summary>
+    public GameObject? GetThisBullet(GameObject? refObj)
+    {
+        if (!refObj) return null;
+        string tag = refObj!.Tag;
+        for (int i = 0; i < puller.Count; i++)
+        {
+            var entry = puller[i];
+            if (!entry.orgObj || entry.orgObj!.Tag != tag) continue;
+            while (entry.objList.Count > 0)
+            {
+                var idle = entry.objList[0];
+                entry.objList.RemoveAt(0);
+                if (idle) return idle;
+                // an idle object destroyed behind the pool's back is simply forgotten
+            }
+            return Instantiate(entry.orgObj!);
+        }
+
+        // first request for this tag: a switched-off snapshot of refObj becomes its template
+        var template = Instantiate(refObj!, TemplateHolder());
+        template.SetActive(false);
+        template.Name = refObj.Name;
+        puller.Add(new PullInfo { orgObj = template });
+        return Instantiate(template);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="restockObj"/> back: at once when <paramref name="watiTime"/> is 0 or
+    /// less, otherwise after that many seconds unless it was moved off the waiting layer meanwhile.
+    /// </summary>
+    public void RestockToPull(GameObject? restockObj, float watiTime)
+    {
+        if (!restockObj) return;
+        if (watiTime <= 0f)
+        {
+            Restock(restockObj!);
+            return;
+        }
+        StartCoroutine(WaitAndRestock(restockObj!, watiTime));
+    }
+
+    /// <summary>The delayed return; it runs on the pool, so the object being switched off does not end it.</summary>
+    public IEnumerator WaitAndRestock(GameObject restockObj, float waitime)
+    {
+        if (!restockObj) yield break;
+        restockObj.Layer = GameLayers.PoolWaiting;
+        float elapsed = 0f;
+        while (elapsed <= waitime)
+        {
+            if (!restockObj || restockObj.Layer != GameLayers.PoolWaiting) yield break;
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
+        if (!restockObj || restockObj.Layer != GameLayers.PoolWaiting) yield break;
+        restockObj.Layer = GameLayers.Default;
+        Restock(restockObj);
+    }
+
+    private void Restock(GameObject obj)
+    {
+        string tag = obj.Tag;
+        for (int i = 0; i < puller.Count; i++)
+        {
+            var entry = puller[i];
+            if (!entry.orgObj || entry.orgObj!.Tag != tag) continue;
+            obj.SetActive(false);
+            obj.Layer = GameLayers.Default;
+            entry.objList.Add(obj);
+            obj.Transform.SetParent(Transform, true);
+        }
+    }
+
+    private Transform TemplateHolder()
+    {
+        if (templateHolder) return templateHolder!;
+        var holder = new GameObject("PoolTemplates");
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, false);
+        templateHolder = holder.Transform;
+        return templateHolder;
+    }
+}
+
+/// <summary>One tag of the pool: its template and its idle objects, the one returned longest ago first.</summary>
+public sealed class PullInfo
+{
+    public GameObject? orgObj;
+    public List<GameObject> objList = new();
 }
