@@ -87,7 +87,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (item.AxisAligned)
         {
             var r = new RL.Rectangle(m.M11 * part.X + m.M31, m.M22 * part.YMax + m.M32, m.M11 * part.Width, -m.M22 * part.Height);
-            Shape(r, img.CornerRadius * MathF.Min(m.M11, -m.M22), 1f, tex, uv, colour);
+            Shape(r, img.CornerRadius * MathF.Min(m.M11, -m.M22), 0f, tex, uv, colour);
         }
         else
         {
@@ -97,6 +97,11 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A rectangle, rounded or with a picture. <paramref name="pixelsPerUnit"/> is 0 when the
+    /// rectangle is already in pixels, so Raylib picks the corner segments from the radius itself
+    /// (one or two for the small corners of health bars); otherwise the count is worked out here.
+    /// </summary>
     private static void Shape(RL.Rectangle r, float radius, float pixelsPerUnit, RL.Texture2D? tex, UiRect uv, RL.Color colour)
     {
         if (!(r.Width > 0f) || !(r.Height > 0f)) return;
@@ -109,13 +114,15 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         float shortSide = MathF.Min(r.Width, r.Height);
         float radiusUsed = MathF.Min(radius, shortSide * 0.5f);
-        if (radiusUsed * pixelsPerUnit >= 0.5f)
-            RL.Raylib.DrawRectangleRounded(r, 2f * radiusUsed / shortSide, Segments(radiusUsed * pixelsPerUnit), colour);
-        else
-            RL.Raylib.DrawRectangleRec(r, colour);
+        float radiusPixels = radiusUsed * (pixelsPerUnit > 0f ? pixelsPerUnit : 1f);
+        if (radiusPixels < 1f) RL.Raylib.DrawRectangleRec(r, colour);
+        else RL.Raylib.DrawRectangleRounded(r, 2f * radiusUsed / shortSide, pixelsPerUnit > 0f ? Segments(radiusPixels) : 0, colour);
     }
 
-    /// <summary>Segments per rounded corner for a radius in pixels: enough to look round, few for small corners.</summary>
+    /// <summary>
+    /// Corner segments for a radius in pixels when Raylib cannot tell the size (it picks its own
+    /// below four, from the radius in the units it is handed).
+    /// </summary>
     private static int Segments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radiusPixels) * 1.6f), 4, 16);
 
     private void DrawRadial(in UiDrawItem item, Image img, RL.Color colour)

@@ -50,20 +50,13 @@ public sealed class Canvas : Behaviour
     [NoClone] internal bool onScreen;
     [NoClone] internal float depth;
     [NoClone] internal EventSystem? registeredWith;
+    [NoClone] internal bool inOrder, inWorldOrder;
 
     public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
 
-    protected internal override void OnEnable()
-    {
-        registeredWith = owner.world.GetSystem<EventSystem>();
-        registeredWith.Register(this);
-    }
+    protected internal override void OnEnable() => owner.world.GetSystem<EventSystem>().Register(this);
 
-    protected internal override void OnDisable()
-    {
-        registeredWith?.Unregister(this);
-        registeredWith = null;
-    }
+    protected internal override void OnDisable() => registeredWith?.Unregister(this);
 
     private int ScreenWidth => owner.world.Backend.ScreenWidth;
     private int ScreenHeight => owner.world.Backend.ScreenHeight;

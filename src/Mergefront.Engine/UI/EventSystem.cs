@@ -27,6 +27,7 @@ public sealed class EventSystem : IWorldSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Joystick> joysticks = new();
     private readonly PointerEvent evt = new();
+    private readonly List<Canvas> added = new();
     private Canvas[] screenOrder = new Canvas[8];
     private Canvas[] worldOrder = new Canvas[8];
     private int screenCount, worldCount;
@@ -70,8 +71,20 @@ public sealed class EventSystem : IWorldSystem
     /// <summary>The current press landed on a widget rather than on the scene.</summary>
     public bool IsPressOnUI => pressing && pressOnUI;
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Register(Canvas c)
+    {
+        if (c.registeredWith == this) return;
+        c.registeredWith = this;
+        canvases.Add(c);
+        added.Add(c);
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        if (c.registeredWith != this) return;
+        c.registeredWith = null;
+        canvases.Remove(c); // its place in the drawing orders goes at the next pass
+    }
     internal void Register(Joystick j) { if (!joysticks.Contains(j)) joysticks.Add(j); }
     internal void Unregister(Joystick j) => joysticks.Remove(j);
 
@@ -98,11 +111,7 @@ public sealed class EventSystem : IWorldSystem
     public bool IsPointerOverUI(Vector2 screenPoint) => RaycastUI(screenPoint) is not null;
 
     /// <summary>The top-most widget object that takes the pointer at a screen point, or null.</summary>
-    public GameObject? RaycastUI(Vector2 screenPoint)
-    {
-        PrepareOrder(layout: true);
-        return Hit(screenPoint, out _);
-    }
+    public GameObject? RaycastUI(Vector2 screenPoint) => Hit(screenPoint);
 
     /// <summary>
     /// The object a press at a screen point would go to: the first with a pointer-answering
@@ -221,32 +230,39 @@ public sealed class EventSystem : IWorldSystem
     // ---- canvases in order ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Works out every live canvas's screen map and sorts them into drawing order: screen canvases by
-    /// sort order then age, world canvases by sort order then the farther first. With
-    /// <paramref name="layout"/> the node lists are rebuilt too.
+    /// Brings the two drawing orders up to date with the canvases that came and went (or switched
+    /// mode) since the last pass. The orders persist from frame to frame, so sorting them again is
+    /// nearly free while little changes.
     /// </summary>
-    internal void PrepareOrder(bool layout, int width = -1, int height = -1)
+    private void RefreshMembership()
     {
-        if (width < 0) { width = Width; height = Height; }
-        var cam = Camera;
-        screenCount = worldCount = 0;
-        for (int i = 0; i < canvases.Count; i++)
+        Compact(screenOrder, ref screenCount, worldList: false);
+        Compact(worldOrder, ref worldCount, worldList: true);
+        for (int i = 0; i < added.Count; i++)
         {
-            var c = canvases[i];
-            if (!c.live) continue;
-            c.onScreen = c.TryGetCanvasToScreen(width, height, cam, out c.toScreen, out c.depth);
-            if (!c.onScreen) continue;
-            if (c.IsWorldSpace && OffScreen(c, width, height)) { c.onScreen = false; continue; }
-            if (layout) UiLayout.Build(c, width, height);
-            if (c.IsWorldSpace) Append(ref worldOrder, ref worldCount, c);
+            var c = added[i];
+            if (c.inOrder || c.registeredWith != this || !c.live) continue;
+            c.inOrder = true;
+            c.inWorldOrder = c.IsWorldSpace;
+            if (c.inWorldOrder) Append(ref worldOrder, ref worldCount, c);
             else Append(ref screenOrder, ref screenCount, c);
         }
-        screenOrder.AsSpan(0, screenCount).Sort(new ScreenOrder());
-        worldOrder.AsSpan(0, worldCount).Sort(new WorldOrder());
+        added.Clear();
     }
 
-    internal ReadOnlySpan<Canvas> ScreenCanvasesInOrder => screenOrder.AsSpan(0, screenCount);
-    internal ReadOnlySpan<Canvas> WorldCanvasesInOrder => worldOrder.AsSpan(0, worldCount);
+    private void Compact(Canvas[] list, ref int count, bool worldList)
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var c = list[r];
+            if (c.registeredWith == this && c.live && c.IsWorldSpace == worldList) { list[w++] = c; continue; }
+            c.inOrder = false;
+            if (c.registeredWith == this && c.live) added.Add(c); // switched mode: joins the other order
+        }
+        Array.Clear(list, w, count - w);
+        count = w;
+    }
 
     private static void Append(ref Canvas[] list, ref int count, Canvas c)
     {
@@ -254,48 +270,92 @@ public sealed class EventSystem : IWorldSystem
         list[count++] = c;
     }
 
-    /// <summary>A world canvas whose root, with a margin of its own size, misses the window.</summary>
-    private static bool OffScreen(Canvas c, int width, int height)
+    /// <summary>Screen canvases by sort order then age, with their screen maps.</summary>
+    internal ReadOnlySpan<Canvas> PrepareScreen(int width, int height)
+    {
+        RefreshMembership();
+        for (int i = 0; i < screenCount; i++)
+        {
+            var c = screenOrder[i];
+            c.onScreen = c.TryGetCanvasToScreen(width, height, null, out c.toScreen, out c.depth);
+        }
+        for (int i = 1; i < screenCount; i++)
+        {
+            var c = screenOrder[i];
+            int j = i - 1;
+            while (j >= 0 && ScreenAfter(screenOrder[j], c)) { screenOrder[j + 1] = screenOrder[j]; j--; }
+            screenOrder[j + 1] = c;
+        }
+        return screenOrder.AsSpan(0, screenCount);
+    }
+
+    /// <summary>World canvases by sort order then the farther first, with their screen maps; those off the screen are marked so.</summary>
+    internal ReadOnlySpan<Canvas> PrepareWorld(int width, int height)
+    {
+        RefreshMembership();
+        var cam = worldCount > 0 ? Camera : null;
+        for (int i = 0; i < worldCount; i++)
+        {
+            var c = worldOrder[i];
+            c.onScreen = cam is not null && c.TryGetCanvasToScreen(width, height, cam, out c.toScreen, out c.depth) && !OffScreen(c, width, height);
+            if (!c.onScreen) c.depth = float.MaxValue; // parked at the far end
+        }
+        for (int i = 1; i < worldCount; i++)
+        {
+            var c = worldOrder[i];
+            int j = i - 1;
+            while (j >= 0 && WorldAfter(worldOrder[j], c)) { worldOrder[j + 1] = worldOrder[j]; j--; }
+            worldOrder[j + 1] = c;
+        }
+        return worldOrder.AsSpan(0, worldCount);
+    }
+
+    private static bool ScreenAfter(Canvas a, Canvas b)
+        => a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.sequence > b.sequence;
+
+    private static bool WorldAfter(Canvas a, Canvas b)
+    {
+        if (a.SortOrder != b.SortOrder) return a.SortOrder > b.SortOrder;
+        if (a.depth != b.depth) return a.depth < b.depth; // nearer draws later
+        return a.sequence > b.sequence;
+    }
+
+    /// <summary>The root's screen bounds grown by its own size on every side, where its widgets may reach.</summary>
+    private static UiRect Reach(Canvas c, int width, int height)
     {
         var b = UiLayout.Bounds(c.GetRootRect(width, height), c.toScreen);
-        float mx = b.Width, my = b.Height;
-        return b.XMax + mx < 0f || b.YMax + my < 0f || b.X - mx > width || b.Y - my > height;
+        return new UiRect(b.X - b.Width, b.Y - b.Height, b.Width * 3f, b.Height * 3f);
     }
 
-    private readonly struct ScreenOrder : IComparer<Canvas>
+    private static bool OffScreen(Canvas c, int width, int height)
     {
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            int s = a!.SortOrder.CompareTo(b!.SortOrder);
-            return s != 0 ? s : a.sequence.CompareTo(b.sequence);
-        }
+        var r = Reach(c, width, height);
+        return r.XMax < 0f || r.YMax < 0f || r.X > width || r.Y > height;
     }
 
-    private readonly struct WorldOrder : IComparer<Canvas>
+    /// <summary>The top-most node taking the pointer: screen canvases from the top, then world canvases from the nearest.</summary>
+    private GameObject? Hit(Vector2 screenPoint)
     {
-        public int Compare(Canvas? a, Canvas? b)
+        int width = Width, height = Height;
+        var screen = PrepareScreen(width, height);
+        for (int i = screen.Length - 1; i >= 0; i--)
         {
-            int s = a!.SortOrder.CompareTo(b!.SortOrder);
-            if (s != 0) return s;
-            s = b!.depth.CompareTo(a.depth);
-            return s != 0 ? s : a.sequence.CompareTo(b.sequence);
+            var c = screen[i];
+            if (!c.onScreen) continue;
+            UiLayout.Build(c, width, height);
+            var g = HitCanvas(c, screenPoint);
+            if (g is not null) return g;
         }
-    }
-
-    /// <summary>The top-most node taking the pointer, over the canvases as last prepared.</summary>
-    private GameObject? Hit(Vector2 screenPoint, out Canvas? canvas)
-    {
-        for (int i = screenCount - 1; i >= 0; i--)
+        var world = PrepareWorld(width, height);
+        for (int i = world.Length - 1; i >= 0; i--)
         {
-            var g = HitCanvas(screenOrder[i], screenPoint);
-            if (g is not null) { canvas = screenOrder[i]; return g; }
+            var c = world[i];
+            // only canvases the point can reach are laid out
+            if (!c.onScreen || !Reach(c, width, height).Contains(screenPoint)) continue;
+            UiLayout.Build(c, width, height);
+            var g = HitCanvas(c, screenPoint);
+            if (g is not null) return g;
         }
-        for (int i = worldCount - 1; i >= 0; i--)
-        {
-            var g = HitCanvas(worldOrder[i], screenPoint);
-            if (g is not null) { canvas = worldOrder[i]; return g; }
-        }
-        canvas = null;
         return null;
     }
 

@@ -58,12 +58,13 @@ public sealed class UiDrawList
         count = 0;
         var es = world.FindSystem<EventSystem>();
         if (es is null || width <= 0 || height <= 0) return;
-        es.PrepareOrder(layout: true, width, height);
-        var order = worldPass ? es.WorldCanvasesInOrder : es.ScreenCanvasesInOrder;
+        var order = worldPass ? es.PrepareWorld(width, height) : es.PrepareScreen(width, height);
         var flip = new Matrix3x2(1f, 0f, 0f, -1f, 0f, height);
         for (int i = 0; i < order.Length; i++)
         {
             var canvas = order[i];
+            if (!canvas.onScreen) continue;
+            UiLayout.Build(canvas, width, height);
             var canvasToPixels = canvas.toScreen * flip;
             var nodes = canvas.nodes;
             for (int n = 0; n < canvas.nodeCount; n++)

@@ -191,6 +191,9 @@ internal static class UiLayout
                 case Image im when im.live: image ??= im; break;
                 case Text tx when tx.live: text ??= tx; break;
                 case Button bt when bt.live: bt.LinkTint(); handler = true; break;
+                case Canvas cv:
+                    if (!isRoot && cv.live) return; // a nested canvas draws on its own
+                    break;
                 case Behaviour b when b.live && PointerHandlers.Handles(b): handler = true; break;
             }
         }
@@ -230,7 +233,7 @@ internal static class UiLayout
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].owner;
-            if (!child.ActiveInHierarchy || LiveCanvasOn(child) is not null) continue;
+            if (!child.ActiveInHierarchy) continue;
             Visit(canvas, child, rect, toCanvas, alpha, interactable, blocks, isRoot: false);
         }
     }

@@ -141,3 +141,26 @@ public class PointerRoutingTests
         Assert.False(ui.Events.IsPointerOverUI(centre + new Vector2(51, 0)));
     }
 }
+
+public class ScenePickerTests
+{
+    [Fact]
+    public void The_physics_picker_hands_the_press_to_the_collider_under_the_pointer()
+    {
+        var ui = new UiFixture();
+        var unit = new GameObject("unit");
+        unit.Transform.Position = new Vector3(2f, 0f, 3f);
+        unit.AddComponent<Mergefront.Engine.Physics.BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        var log = unit.AddComponent<PointerLog>();
+        // looking straight down: a pixel is a hundredth of a world unit, the screen's lower left at the origin
+        ui.Events.WorldPicker = ScenePicker.Physics(ui.World, p => new Ray(new Vector3(p.X / 100f, 10f, p.Y / 100f), -Vector3.UnitY));
+        ui.Frame();
+
+        ui.Tap(new Vector2(150, 150)); // (1.5, 1.5): beside it
+        Assert.Empty(log.Calls);
+        ui.Tap(new Vector2(210, 290)); // (2.1, 2.9): on it
+        Assert.Equal(new[] { "down", "up" }, log.Calls);
+        Near.Equal(0.5f, log.Snapshots[0].WorldPoint.Y, 1e-3f);
+        Near.Equal(new Vector2(2.1f, 2.9f), new Vector2(log.Snapshots[0].WorldPoint.X, log.Snapshots[0].WorldPoint.Z), 1e-3f);
+    }
+}
