@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mergefront.Engine.Rendering;
 
 namespace Mergefront.Engine.UI;
 
@@ -41,7 +42,13 @@ public sealed class EventSystem : IWorldSystem
     private Vector2 overUiPosition;
     private bool overUi;
 
-    public EventSystem(World world) { this.world = world; }
+    public EventSystem(World world)
+    {
+        this.world = world;
+        // the scene's main camera, and the ray through it to the first collider
+        CameraProvider = () => world.FindSystem<RenderRegistry>()?.MainCamera;
+        WorldPicker = ScenePicker.Physics(world, p => world.FindSystem<RenderRegistry>()?.MainCamera?.ScreenPointToRay(p));
+    }
 
     /// <summary>The current world's event system, made on first use.</summary>
     public static EventSystem Current => World.Current.GetSystem<EventSystem>();
@@ -52,12 +59,17 @@ public sealed class EventSystem : IWorldSystem
     public bool Enabled { get; set; } = true;
 
     /// <summary>
-    /// Finds the scene object under a screen point (pixels from the lower left): a ray from the
-    /// camera to the first collider. Null, or a picker that finds nothing, leaves the scene out.
+    /// Finds the scene object under a screen point (pixels from the lower left). By default the ray
+    /// from the main camera through the point, cast against the colliders of every layer (see
+    /// <see cref="ScenePicker.Physics"/> for another mask). Null, or a picker that finds nothing,
+    /// leaves the scene out.
     /// </summary>
     public Func<Vector2, PointerPick?>? WorldPicker { get; set; }
 
-    /// <summary>The camera world-space canvases are seen through; without one they neither draw nor take the pointer.</summary>
+    /// <summary>
+    /// The camera world-space canvases are seen through, by default the scene's main camera;
+    /// without one they neither draw nor take the pointer.
+    /// </summary>
     public Func<IUiCamera?>? CameraProvider { get; set; }
 
     public IUiCamera? Camera => CameraProvider?.Invoke();

@@ -19,8 +19,9 @@ public static class ScenePicker
         return screen =>
         {
             if (screenPointToRay(screen) is not { } ray) return null;
-            var physics = world.GetSystem<PhysicsWorld>();
-            if (!physics.Raycast(ray.Origin, ray.Direction, out var hit, maxDistance, layerMask) || hit.Collider is null) return null;
+            // no physics system yet means no colliders to find
+            var physics = world.FindSystem<PhysicsWorld>();
+            if (physics is null || !physics.Raycast(ray.Origin, ray.Direction, out var hit, maxDistance, layerMask) || hit.Collider is null) return null;
             return new PointerPick(hit.Collider.GameObject, hit.Point);
         };
     }

@@ -164,3 +164,49 @@ public class ScenePickerTests
         Near.Equal(new Vector2(2.1f, 2.9f), new Vector2(log.Snapshots[0].WorldPoint.X, log.Snapshots[0].WorldPoint.Z), 1e-3f);
     }
 }
+
+public class DefaultHookTests
+{
+    /// <summary>The main camera 10 units behind the origin looking along +z, and a unit box at the origin.</summary>
+    private static (UiFixture ui, PointerLog log) SceneWithCamera()
+    {
+        var ui = new UiFixture();
+        var camGo = new GameObject("camera") { Tag = Mergefront.Engine.Rendering.Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        camGo.AddComponent<Mergefront.Engine.Rendering.Camera>();
+        var box = new GameObject("crate");
+        box.AddComponent<Mergefront.Engine.Physics.BoxCollider>();
+        var log = box.AddComponent<PointerLog>();
+        _ = EventSystem.Current; // a scene without a canvas has none until someone asks
+        ui.Frame();
+        return (ui, log);
+    }
+
+    [Fact]
+    public void By_default_a_press_goes_through_the_main_camera_to_the_collider_under_it()
+    {
+        var (ui, log) = SceneWithCamera();
+        ui.Tap(new Vector2(400, 300)); // well beside the box
+        Assert.Empty(log.Calls);
+        ui.Tap(new Vector2(270, 480)); // the screen's centre looks at it
+        Assert.Equal(new[] { "down", "up" }, log.Calls);
+        Near.Equal(-0.5f, log.Snapshots[0].WorldPoint.Z, 1e-3f); // the face towards the camera
+    }
+
+    [Fact]
+    public void By_default_world_canvases_are_seen_through_the_main_camera()
+    {
+        var (ui, _) = SceneWithCamera();
+        var bar = UiFactory.CreateCanvas("bar", CanvasRenderMode.WorldSpace);
+        bar.Transform.Position = new Vector3(0, 1, 0);
+        UiFixture.FullScreenImage(bar.Transform, "fill");
+        var list = new UiDrawList();
+        list.BuildWorld(ui.World, 540, 960);
+        Assert.Equal(1, list.Count);
+        // above the screen's centre, a 1-unit bar 10 away: 960 / (2 tan 30° · 10) ≈ 83 pixels a unit
+        var r = list[0].PixelRect;
+        Near.Equal(270f, r.Center.X, 0.01f);
+        Assert.True(r.Center.Y < 480f - 70f && r.Center.Y > 480f - 95f, $"{r}");
+        Near.Equal(83.14f, r.Width, 0.2f);
+    }
+}
