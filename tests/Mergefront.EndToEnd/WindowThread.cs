@@ -14,6 +14,7 @@ public sealed class WindowThread : IDisposable
 
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
+    private readonly string testHome = Path.Combine(Path.GetTempPath(), "mergefront-e2e-home-" + Environment.ProcessId);
     private RaylibBackend? backend;
     private Exception? openFailure;
 
@@ -51,7 +52,6 @@ public sealed class WindowThread : IDisposable
         // Sound goes to ALSA's null device, found through a home folder of our own: the window
         // gets a real (silent) sound device on any machine, sound card or not.
         string? home = Environment.GetEnvironmentVariable("HOME");
-        string testHome = Path.Combine(Path.GetTempPath(), "mergefront-e2e-home-" + Environment.ProcessId);
         Directory.CreateDirectory(testHome);
         File.WriteAllText(Path.Combine(testHome, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
         NativeEnvironment.Set("HOME", testHome); // ALSA reads the process's own environment, not .NET's copy
@@ -80,6 +80,8 @@ public sealed class WindowThread : IDisposable
     {
         work.CompleteAdding();
         thread.Join(TimeSpan.FromSeconds(30));
+        try { if (Directory.Exists(testHome)) Directory.Delete(testHome, recursive: true); }
+        catch (IOException) { }
     }
 }
 
