@@ -55,7 +55,7 @@ public sealed class EventSystem : IWorldSystem
 
     public int Order => -100;
 
-    /// <summary>Off: no pointer calls and no clicks (the keyboard still steers joysticks).</summary>
+    /// <summary>Off: the pointer reaches nothing (a press held when it goes off is released first); the keyboard still steers joysticks.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>
@@ -142,13 +142,14 @@ public sealed class EventSystem : IWorldSystem
         var input = world.Input;
         for (int i = joysticks.Count - 1; i >= 0; i--)
             if (i < joysticks.Count) joysticks[i].PollKeys(input);
+        var pos = input.PointerPosition;
         if (!Enabled)
         {
-            if (pressing) CancelPress();
+            // switched off mid-press: the pressed object is let go of, so no stick stays tilted
+            if (pressing) Release(pos);
             return;
         }
 
-        var pos = input.PointerPosition;
         if (input.PointerDown)
         {
             if (pressing) Release(pos);

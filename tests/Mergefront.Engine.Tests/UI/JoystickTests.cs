@@ -151,3 +151,28 @@ public class JoystickTests
         Assert.Equal(Vector2.Zero, stick.Direction);
     }
 }
+
+public class EventSystemSwitchTests
+{
+    [Fact]
+    public void Switching_the_event_system_off_mid_drag_lets_go_of_the_stick_and_ignores_presses()
+    {
+        var ui = new UiFixture();
+        var canvas = UiFixture.Canvas();
+        var area = UiFixture.Rect(canvas.Transform, "stick area", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var stick = area.GameObject.AddComponent<Joystick>();
+        ui.Down(new Vector2(200, 200));
+        ui.Move(new Vector2(400, 200));
+        Assert.Equal(1f, stick.Direction.X, 4);
+
+        ui.Events.Enabled = false;
+        ui.Move(new Vector2(420, 200));
+        Assert.False(stick.IsHeld);
+        Assert.Equal(Vector2.Zero, stick.Direction);
+        ui.Up(new Vector2(420, 200));
+        ui.Down(new Vector2(200, 200));
+        Assert.False(stick.IsHeld);
+        ui.Key(Key.W, true); // the keyboard still steers
+        Assert.Equal(new Vector2(0, 1), stick.Direction);
+    }
+}
