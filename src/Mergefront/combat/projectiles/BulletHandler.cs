@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Routines;
+
+namespace Mergefront;
+
+/// <summary>
+/// A straight bullet of the gun units and the hero's gun: flies at its target (or along the
+/// shooter's facing), hits the first enemy it touches, and goes back to the pool at once, or
+/// 2 s after it was fired when it hits nobody.
+/// </summary>
+public sealed class BulletHandler : Behaviour
+{
+    public const float MissTime = 2f;
+
+    public CommonView? playerCommonView;
+    public bool isHit;
+    public bool isShoot;
+    public Rigidbody? bulletRb;
+    public float damage;
+    public int targetLayer = GameLayers.Player;
+    [NonSerialized] public Routine? bulletPullCo;
+
+    public float bulletSpeed = 5f;
+    public GameObject? hitParticle;
+    public Transform? bulletMesh;
+
+    [NonSerialized] private Vector3 lastPos;
+
+    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
+
+    public void InitializeBullet(CommonView cView)
+    {
+        playerCommonView = cView;
+        GameObject.SetActive(false);
+        isHit = false;
+        isShoot = false;
+        damage = ProjectileKit.DamageOf(cView, false);
+        targetLayer = ProjectileKit.TargetLayerOf(cView);
+    }
+
+    /// <summary>Fires at <paramref name="targetCView"/>'s attack point, or, with none, against the shooter's forward axis.</summary>
+    public void ShootTheBullet(CommonView? targetCView)
+    {
+        if (isShoot) return;
+        GameObject.SetActive(true);
+        Transform.SetParent(null);
+        isShoot = true;
+        ProjectileKit.Kinematic(bulletRb, false);
+        var pos = Transform.Position;
+        Vector3 velocity;
+        if (targetCView && targetCView!.attackPoint)
+        {
+            var aim = targetCView.attackPoint!.Position;
+            // the bullet's forward axis points back along its flight
+            if ((pos - aim).LengthSquared() > 1e-10f) Transform.Rotation = Quat.LookRotation(pos - aim, Vector3.UnitY);
+            velocity = ProjectileKit.VelocityTowards(pos, aim, bulletSpeed);
+        }
+        else
+        {
+            var facing = playerCommonView ? playerCommonView!.Transform.Forward : Transform.Forward;
+            Transform.Rotation = Quat.LookRotation(facing, Vector3.UnitY);
+            velocity = -facing * bulletSpeed;
+        }
+        if (bulletRb) bulletRb!.Velocity = velocity;
+        if (bulletMesh) bulletMesh!.Rotation = Quat.LookRotation(Transform.Forward, Vector3.UnitY);
+        lastPos = pos;
+        ResetAndRestock(false);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isShoot || isHit) return;
+        var pos = Transform.Position;
+        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
+        lastPos = pos;
+        if (hit) Contact(hit!);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other);
+    protected override void OnTriggerStay(Collider other) => Contact(other);
+
+    private void Contact(Collider other)
+    {
+        if (isHit) return;
+        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        if (unit)
+        {
+            isHit = true;
+            var at = unit!.attackPoint ? unit.attackPoint!.Position : unit.Transform.Position;
+            hitParticle = ProjectileKit.Burst(SharedBurst.BasicHit, at, null);
+            ProjectileKit.Damage(unit, damage, playerCommonView);
+            ProjectileKit.Kinematic(bulletRb, true);
+            ResetAndRestock(true);
+        }
+        else if (ProjectileKit.IsOnLayer(other, GameLayers.BulletStop))
+        {
+            ProjectileKit.Still(bulletRb);
+        }
+    }
+
+    public void ResetAndRestock(bool isInstandRestock)
+    {
+        if (isInstandRestock)
+        {
+            StopCoroutine(bulletPullCo);
+            bulletPullCo = null;
+            ProjectileKit.Restock(GameObject);
+        }
+        else if (GameObject.ActiveInHierarchy)
+        {
+            bulletPullCo = StartCoroutine(WaitToAddPull());
+        }
+    }
+
+    public IEnumerator WaitToAddPull()
+    {
+        yield return new WaitForSeconds(MissTime);
+        bulletPullCo = null;
+        ProjectileKit.Restock(GameObject);
+    }
+}

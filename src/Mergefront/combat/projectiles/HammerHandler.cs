@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Routines;
+
+namespace Mergefront;
+
+/// <summary>
+/// The griffin rider's hammer: spins along the arc to its target's point with a trail, and
+/// strikes the first enemy it touches with a thunder burst.
+/// </summary>
+public sealed class HammerHandler : Behaviour
+{
+    public const float LaunchScale = 11f;
+    public const float BurstScale = 0.55f;
+    public const float MissTime = 2f;
+    public const float MissPush = 17f;
+
+    public CommonView? playerCommonView;
+    public bool isHit;
+    public bool isShoot;
+    public Rigidbody? bulletRb;
+    public float damage;
+    public int targetLayer = GameLayers.Player;
+    [NonSerialized] public Routine? bulletPullCo;
+
+    public CommonView? target;
+    public float divTime = 35f;
+    public float bulletSpeed = 5f;
+    public float curve;
+    public bool isHitGround;
+    public GameObject? bulletMesh;
+    public ParticleSystem? bulletTrailParticle;
+    public YRotation? rot;
+
+    [NonSerialized] private Vector3 lastPos;
+
+    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
+
+    public void InitializeBullet(CommonView cView)
+    {
+        playerCommonView = cView;
+        GameObject.SetActive(false);
+        isHit = false;
+        isShoot = false;
+        damage = ProjectileKit.DamageOf(cView, false);
+        targetLayer = ProjectileKit.TargetLayerOf(cView);
+        ProjectileKit.Still(bulletRb ? bulletRb : ProjectileKit.BodyOf(this));
+        Spin(false);
+        Trail(false);
+    }
+
+    /// <summary>Throws the hammer at <paramref name="targetCView"/>; the hammer spins, so it takes no angle.</summary>
+    public void ShootTheBullet(CommonView targetCView)
+    {
+        if (isShoot) return;
+        GameObject.SetActive(true);
+        isHitGround = false;
+        Transform.SetParent(null);
+        Transform.LocalScale = new Vector3(LaunchScale);
+        if (targetCView) target = targetCView;
+        isShoot = true;
+        ProjectileKit.Kinematic(bulletRb, true);
+        if (!target || !target!.attackPoint) { ResetAndRestock(true); return; }
+        var start = Transform.Position;
+        var end = target.attackPoint!.Position;
+        lastPos = start;
+        Trail(true);
+        Spin(true);
+        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, false, Swept, ArcDone));
+    }
+
+    /// <summary>The same throw; the angle plays no part for a spinning hammer.</summary>
+    public void ShootTheBullet(CommonView targetCView, float arrowAngle) => ShootTheBullet(targetCView);
+
+    private bool Swept()
+    {
+        var pos = Transform.Position;
+        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
+        lastPos = pos;
+        if (hit) Contact(hit!);
+        return isHitGround || !GameObject.ActiveInHierarchy;
+    }
+
+    private void ArcDone()
+    {
+        if (isHit) return;
+        ProjectileKit.Fall(bulletRb, Transform.Forward * MissPush);
+        ResetAndRestock(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other);
+
+    private void Contact(Collider other)
+    {
+        if (isHit || !isShoot) return;
+        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        if (unit)
+        {
+            Spin(false);
+            isHit = true;
+            ProjectileKit.Burst(SharedBurst.Thunder, ProjectileKit.AttackPointOf(unit!), BurstScale);
+            ProjectileKit.Damage(unit!, damage, playerCommonView);
+            ProjectileKit.Kinematic(bulletRb, true);
+            Trail(false);
+            ResetAndRestock(true);
+        }
+        else if (ProjectileKit.IsOnLayer(other, GameLayers.Ground))
+        {
+            Spin(false);
+            isHitGround = true;
+            Trail(false);
+            ProjectileKit.Still(bulletRb);
+            ResetAndRestock(true);
+        }
+    }
+
+    private void Spin(bool on)
+    {
+        if (rot) rot!.Enabled = on;
+    }
+
+    private void Trail(bool on)
+    {
+        if (!bulletTrailParticle) return;
+        bulletTrailParticle!.GameObject.SetActive(on);
+        if (on) bulletTrailParticle.Play();
+        else bulletTrailParticle.Stop(true);
+    }
+
+    public void ResetAndRestock(bool isInstandRestock)
+    {
+        if (isInstandRestock)
+        {
+            StopCoroutine(bulletPullCo);
+            bulletPullCo = null;
+            ProjectileKit.Restock(GameObject);
+        }
+        else if (GameObject.ActiveInHierarchy)
+        {
+            bulletPullCo = StartCoroutine(WaitToAddPull());
+        }
+    }
+
+    public IEnumerator WaitToAddPull()
+    {
+        yield return new WaitForSeconds(MissTime);
+        bulletPullCo = null;
+        ProjectileKit.Restock(GameObject);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Routines;
+using Mergefront.Engine.Services;
+
+namespace Mergefront;
+
+/// <summary>
+/// The missile tank's homing missile: steers towards a point on the ground, turning ever faster,
+/// and where it lands damages every enemy under it.
+/// </summary>
+public sealed class MissileBulletHandler : Behaviour
+{
+    public const float HitEffectScale = 0.6f;
+    public const float SpeedSpread = 3f;
+    /// <summary>Wait of a delayed return; a missile is never given one: it goes back by landing.</summary>
+    public const float LostTime = 10f;
+
+    public CommonView? playerCommonView;
+    public bool isHit;
+    public bool isShoot;
+    public Rigidbody? bulletRb;
+    public float damage;
+    public int targetLayer = GameLayers.Player;
+    [NonSerialized] public Routine? bulletPullCo;
+
+    public Vector3 targetPos;
+    public float bulletSpeed = 5f;
+    public ParticleSystem? hitParticle;
+    public float directionSpeed = 1f;
+    public float directionSpeedCache;
+
+    /// <summary>Cleared at launch; a missile ends its flight by landing, not by this flag.</summary>
+    public bool isHitGround;
+
+    protected override void OnEnable()
+    {
+        bulletRb = ProjectileKit.BodyOf(this);
+        directionSpeedCache = directionSpeed;
+    }
+
+    public void InitializeBullet(CommonView cView)
+    {
+        playerCommonView = cView;
+        GameObject.SetActive(false);
+        isHit = false;
+        isShoot = false;
+        damage = ProjectileKit.DamageOf(cView, true);
+        targetLayer = ProjectileKit.TargetLayerOf(cView);
+    }
+
+    public void ShootTheBullet(Vector3 target)
+    {
+        GameObject.SetActive(true);
+        isHitGround = false;
+        targetPos = target;
+        Transform.SetParent(null);
+        isShoot = true;
+        ProjectileKit.Kinematic(bulletRb, false);
+    }
+
+    protected override void Update()
+    {
+        if (!isShoot || isHit || !bulletRb) return;
+        var rb = bulletRb!;
+        rb.Velocity = Transform.Forward * Rng.Range(bulletSpeed - SpeedSpread, bulletSpeed + SpeedSpread);
+        var pos = Transform.Position;
+        var wanted = (targetPos - pos).LengthSquared() > 1e-10f ? Quat.LookRotation(targetPos - pos, Vector3.UnitY) : rb.Rotation;
+        directionSpeedCache += 2f * Time.FixedDeltaTime;
+        rb.Rotation = TurnTowards(rb.Rotation, wanted, directionSpeedCache);
+    }
+
+    /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
+    public static Quaternion TurnTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = Quat.Angle(from, to);
+        if (angle <= maxDegrees || MathF.Abs(Quaternion.Dot(from, to)) > 0.999999f) return to;
+        return Quat.Slerp(from, to, maxDegrees / angle);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other);
+    protected override void OnTriggerStay(Collider other) => Contact(other);
+
+    private void Contact(Collider other)
+    {
+        if (isHit || !isShoot) return;
+        if (!ProjectileKit.IsOnLayer(other, GameLayers.Ground)) return;
+        isHit = true;
+        ProjectileKit.PlayOwn(hitParticle, targetPos, HitEffectScale);
+        ProjectileKit.Splash(Transform.Position, targetLayer, damage, playerCommonView);
+        isHit = false;
+        isShoot = false;
+        ResetAndRestock(true);
+    }
+
+    public void ResetAndRestock(bool isInstandRestock)
+    {
+        if (isInstandRestock)
+        {
+            StopCoroutine(bulletPullCo);
+            bulletPullCo = null;
+            ProjectileKit.Restock(GameObject);
+        }
+        else if (GameObject.ActiveInHierarchy)
+        {
+            bulletPullCo = StartCoroutine(WaitToAddPull());
+        }
+    }
+
+    public IEnumerator WaitToAddPull()
+    {
+        yield return new WaitForSeconds(LostTime);
+        bulletPullCo = null;
+        ProjectileKit.Restock(GameObject);
+    }
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Physics;
+
+namespace Mergefront;
+
+/// <summary>
+/// What every projectile does the same way: which side it hurts, how much, what a contact
+/// struck, the lobbed arc, the downward splash, and the way in and out of the pool.
+/// </summary>
+/// <summary>The shared bursts of the pool that projectiles show.</summary>
+internal enum SharedBurst { BasicHit, SmallExplosion, Poison, Thunder }
+
+internal static class ProjectileKit
+{
+    /// <summary>Shots of the player's side (army or hero) hurt the enemy layer, and the reverse.</summary>
+    public static int TargetLayerOf(CommonView? shooter)
+        => shooter && (shooter!.isThisPlayer || shooter.isThisPlayerSelf) ? GameLayers.Enemy : GameLayers.Player;
+
+    /// <summary>The shooter's damage: the plain sheet value, or the value of its generation.</summary>
+    public static float DamageOf(CommonView? shooter, bool generational)
+    {
+        var group = shooter ? shooter!.thisUnitData : null;
+        var sheet = group ? group!.thisUnitDefination : null;
+        if (sheet is null) return 0f;
+        if (!generational) return sheet.damage;
+        var g = sheet.generationalDamage;
+        if (g is null || g.Length == 0) return sheet.damage;
+        return g[Math.Clamp(group!.unitCurrentGeneration, 0, g.Length - 1)];
+    }
+
+    /// <summary>The unit a contact struck: the touched collider's object is on the target layer and is a fighter.</summary>
+    public static CommonView? StruckUnit(Collider? other, int targetLayer)
+    {
+        if (!other) return null;
+        var go = other!.GameObject;
+        if (go.Layer != targetLayer) return null;
+        var cv = go.GetComponent<CommonView>();
+        return cv ? cv : null;
+    }
+
+    public static bool IsOnLayer(Collider? other, int layer) => other && other!.GameObject.Layer == layer;
+
+    /// <summary>Takes <paramref name="damage"/> from <paramref name="unit"/>, with <paramref name="by"/> as the attacker.</summary>
+    public static void Damage(CommonView unit, float damage, CommonView? by)
+    {
+        var health = unit.healthHandler ? unit.healthHandler : unit.GetComponent<HealthHandler>();
+        if (health) { _ = damage; _ = by; } // STUB-HEALTH
+    }
+
+    /// <summary>A switched-off object of <paramref name="template"/>'s tag from the battle's pool.</summary>
+    public static GameObject? Fetch(GameObject? template)
+    {
+        if (!template) return null;
+        var pool = Pool;
+        return pool ? null : null; // STUB-POOL
+    }
+
+    /// <summary>Hands <paramref name="obj"/> back to the pool at once.</summary>
+    public static void Restock(GameObject obj)
+    {
+        var pool = Pool;
+        if (pool) obj.SetActive(false); // STUB-POOL
+    }
+
+    private static Puller? Pool
+    {
+        get
+        {
+            var reg = Controller.self;
+            return reg && reg!.pullerController ? reg.pullerController : null;
+        }
+    }
+
+    /// <summary>Radius of the sphere swept along a projectile's path between two steps.</summary>
+    public const float SweepRadius = 0.08f;
+
+    private static readonly RaycastHit[] sweepHits = new RaycastHit[16];
+
+    /// <summary>
+    /// The first target-side fighter a small sphere meets on its way from <paramref name="from"/>
+    /// to <paramref name="to"/>: fast projectiles cover more than their own length between two
+    /// physics steps, and this catches the fighters they would fly through.
+    /// </summary>
+    public static Collider? Sweep(Vector3 from, Vector3 to, float radius, int targetLayer)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-5f) return null;
+        int n = Physics.SphereCastNonAlloc(from, radius, d / len, sweepHits, len, 1 << targetLayer);
+        Collider? found = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var c = sweepHits[i].Collider;
+            if (StruckUnit(c, targetLayer) && sweepHits[i].Distance < best) { best = sweepHits[i].Distance; found = c; }
+        }
+        Array.Clear(sweepHits, 0, n);
+        return found;
+    }
+
+    /// <summary>One of the pool's shared bursts, placed at <paramref name="at"/> with no turn, scaled and switched on.</summary>
+    public static GameObject? Burst(SharedBurst which, Vector3 at, float? scale)
+    {
+        var pool = Pool;
+        if (!pool) return null;
+        GameObject? template = null; // STUB-POOL
+        _ = which;
+        var fx = Fetch(template);
+        if (!fx) return null;
+        fx!.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        if (scale is float s) fx.Transform.LocalScale = new Vector3(s);
+        fx.SetActive(true);
+        return fx;
+    }
+
+    /// <summary>A projectile's own effect: placed, detached so it stays where it plays, scaled, switched on and played.</summary>
+    public static void PlayOwn(Engine.Particles.ParticleSystem? ps, Vector3 at, float? scale)
+    {
+        if (!ps) return;
+        var t = ps!.Transform;
+        t.SetParent(null);
+        t.SetPositionAndRotation(at, Quaternion.Identity);
+        if (scale is float s) t.LocalScale = new Vector3(s);
+        ps.GameObject.SetActive(true);
+        ps.Stop(true);
+        ps.Play();
+    }
+
+    /// <summary>The body of the projectile's own object, as it is now.</summary>
+    public static Rigidbody? BodyOf(Component c)
+    {
+        var rb = c.GetComponent<Rigidbody>();
+        return rb ? rb : null;
+    }
+
+    /// <summary>A kinematic projectile is moved by the game alone: it also loses the speed it was flying with.</summary>
+    public static void Kinematic(Rigidbody? rb, bool kinematic)
+    {
+        if (!rb) return;
+        rb!.IsKinematic = kinematic;
+        if (kinematic) rb.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>Kinematic, at rest, no gravity.</summary>
+    public static void Still(Rigidbody? rb)
+    {
+        if (!rb) return;
+        Kinematic(rb, true);
+        rb!.UseGravity = false;
+    }
+
+    /// <summary>Sets a body free under gravity and gives it a push (an impulse).</summary>
+    public static void Fall(Rigidbody? rb, Vector3 impulse)
+    {
+        if (!rb) return;
+        rb!.IsKinematic = false;
+        rb.UseGravity = true;
+        rb.AddForce(impulse, ForceMode.Impulse);
+    }
+
+    /// <summary>Where blows land on <paramref name="unit"/>: its attack point, or its own position without one.</summary>
+    public static Vector3 AttackPointOf(CommonView unit)
+        => unit.attackPoint ? unit.attackPoint!.Position : unit.Transform.Position;
+
+    /// <summary>Velocity of <paramref name="speed"/> from <paramref name="from"/> to <paramref name="to"/>; none when the points coincide.</summary>
+    public static Vector3 VelocityTowards(Vector3 from, Vector3 to, float speed)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len > 1e-5f ? d / len * speed : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Spherical interpolation of two vectors: the direction turns at a constant angular rate while
+    /// the length changes linearly; <paramref name="t"/> is clamped to 0..1.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Mathf.Clamp01(t);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        var na = a / la;
+        var nb = b / lb;
+        float dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
+        float len = la + (lb - la) * t;
+        if (dot > 0.9999f) return Vector3.Normalize(Vector3.Lerp(na, nb, t)) * len;
+        float theta = MathF.Acos(dot);
+        Vector3 dir;
+        if (dot < -0.9999f)
+        {
+            // opposite: turn about any axis perpendicular to the first
+            var axis = Vector3.Cross(na, MathF.Abs(na.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            axis = Vector3.Normalize(axis);
+            dir = Vector3.Transform(na, Quaternion.CreateFromAxisAngle(axis, MathF.PI * t));
+        }
+        else
+        {
+            float s = MathF.Sin(theta);
+            dir = na * (MathF.Sin((1f - t) * theta) / s) + nb * (MathF.Sin(t * theta) / s);
+        }
+        return dir * len;
+    }
+
+    /// <summary>The centre of a lobbed arc: the midpoint of the ends at the world height <paramref name="curve"/>.</summary>
+    public static Vector3 ArcCentre(Vector3 start, Vector3 end, float curve)
+    {
+        var c = (start + end) * 0.5f;
+        c.Y = curve;
+        return c;
+    }
+
+    /// <summary>
+    /// The lobbed flight, one step per frame: the projectile follows the arc from
+    /// <paramref name="start"/> to <paramref name="end"/> over <paramref name="duration"/> seconds,
+    /// facing the point of its next frame when <paramref name="face"/> is set. The flight stops
+    /// early when <paramref name="landed"/> says so; at its natural end <paramref name="atEnd"/> runs.
+    /// </summary>
+    public static IEnumerator Arc(Transform t, Vector3 start, Vector3 end, float duration, float curve,
+        bool face, Func<bool> landed, Action atEnd)
+    {
+        var centre = ArcCentre(start, end, curve);
+        var from = start - centre;
+        var to = end - centre;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            float dt = Time.DeltaTime;
+            elapsed += dt;
+            t.Position = centre + Slerp(from, to, elapsed / duration);
+            if (face)
+            {
+                var next = centre + Slerp(from, to, (elapsed + dt) / duration);
+                var dir = next - t.Position;
+                if (dir.LengthSquared() > 1e-12f) t.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
+            }
+            if (landed()) yield break;
+            yield return null;
+        }
+        atEnd();
+    }
+
+    /// <summary>
+    /// The splash under a shell or a landing shot: a sphere of radius 1 swept straight down from
+    /// <paramref name="from"/> over every layer, as far as the target layer's number; every
+    /// reported collider of a target-side fighter loses <paramref name="damage"/>.
+    /// </summary>
+    public static void Splash(Vector3 from, int targetLayer, float damage, CommonView? by)
+    {
+        var hits = Physics.SphereCastAll(from, 1f, -Vector3.UnitY, targetLayer, Physics.AllLayers);
+        for (int i = 0; i < hits.Length; i++)
+        {
+            var unit = StruckUnit(hits[i].Collider, targetLayer);
+            if (unit) Damage(unit!, damage, by);
+        }
+    }
+}

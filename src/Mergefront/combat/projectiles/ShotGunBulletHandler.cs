@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Routines;
+
+namespace Mergefront;
+
+/// <summary>A shotgun pellet: flies straight along a given direction and hits the first enemy it touches.</summary>
+public sealed class ShotGunBulletHandler : Behaviour
+{
+    public const float MissTime = 2f;
+
+    public CommonView? playerCommonView;
+    public bool isHit;
+    public bool isShoot;
+    public Rigidbody? bulletRb;
+    public float damage;
+    public int targetLayer = GameLayers.Player;
+    [NonSerialized] public Routine? bulletPullCo;
+
+    public float bulletSpeed = 5f;
+    public bool isHitGround;
+    public ParticleSystem? hitParticle;
+    public Transform? bulletMesh;
+
+    [NonSerialized] private Vector3 lastPos;
+
+    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
+
+    public void InitializeBullet(CommonView cView)
+    {
+        playerCommonView = cView;
+        GameObject.SetActive(false);
+        isHit = false;
+        isShoot = false;
+        damage = ProjectileKit.DamageOf(cView, true);
+        targetLayer = ProjectileKit.TargetLayerOf(cView);
+    }
+
+    public void ShootTheBullet(Vector3 direction)
+    {
+        GameObject.SetActive(true);
+        isHitGround = false;
+        Transform.SetParent(null);
+        isShoot = true;
+        ProjectileKit.Kinematic(bulletRb, false);
+        if (bulletMesh && direction.LengthSquared() > 1e-12f) bulletMesh!.Rotation = Quat.LookRotation(direction, Vector3.UnitY);
+        if (bulletRb) bulletRb!.Velocity = Mathf.Normalized(direction) * bulletSpeed;
+        lastPos = Transform.Position;
+        ResetAndRestock(false);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isShoot || isHit) return;
+        var pos = Transform.Position;
+        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
+        lastPos = pos;
+        if (hit) Contact(hit!);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other);
+    protected override void OnTriggerStay(Collider other) => Contact(other);
+
+    private void Contact(Collider other)
+    {
+        if (isHit) return;
+        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        if (unit)
+        {
+            isHit = true;
+            var at = unit!.attackPoint ? unit.attackPoint!.Position : unit.Transform.Position;
+            ProjectileKit.PlayOwn(hitParticle, at, null);
+            ProjectileKit.Damage(unit, damage, playerCommonView);
+            if (unit.attackPoint) Transform.SetParent(unit.attackPoint);
+            ProjectileKit.Kinematic(bulletRb, true);
+            ResetAndRestock(true);
+        }
+        else if (ProjectileKit.IsOnLayer(other, GameLayers.BulletStop))
+        {
+            isHitGround = true;
+            ProjectileKit.Still(bulletRb);
+        }
+    }
+
+    public void ResetAndRestock(bool isInstandRestock)
+    {
+        if (isInstandRestock)
+        {
+            StopCoroutine(bulletPullCo);
+            bulletPullCo = null;
+            ProjectileKit.Restock(GameObject);
+        }
+        else if (GameObject.ActiveInHierarchy)
+        {
+            bulletPullCo = StartCoroutine(WaitToAddPull());
+        }
+    }
+
+    public IEnumerator WaitToAddPull()
+    {
+        yield return new WaitForSeconds(MissTime);
+        bulletPullCo = null;
+        ProjectileKit.Restock(GameObject);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Routines;
+
+namespace Mergefront;
+
+/// <summary>
+/// A tank shell: flies straight at its target, and on striking an enemy also damages every enemy
+/// under the point of impact.
+/// </summary>
+public sealed class TankBulletHandler : Behaviour
+{
+    public const float MissTime = 2f;
+    public const float HitEffectScale = 0.4f;
+
+    public CommonView? playerCommonView;
+    public bool isHit;
+    public bool isShoot;
+    public Rigidbody? bulletRb;
+    public float damage;
+    public int targetLayer = GameLayers.Player;
+    [NonSerialized] public Routine? bulletPullCo;
+
+    public float bulletSpeed = 5f;
+    public bool isHitGround;
+    public ParticleSystem? hitParticle;
+
+    [NonSerialized] private Vector3 lastPos;
+
+    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
+
+    public void InitializeBullet(CommonView cView)
+    {
+        playerCommonView = cView;
+        GameObject.SetActive(false);
+        isHit = false;
+        isShoot = false;
+        damage = ProjectileKit.DamageOf(cView, true);
+        targetLayer = ProjectileKit.TargetLayerOf(cView);
+    }
+
+    /// <summary>Fires at <paramref name="targetCView"/>'s attack point, or, with none, against the shooter's forward axis.</summary>
+    public void ShootTheBullet(CommonView? targetCView)
+    {
+        GameObject.SetActive(true);
+        isHitGround = false;
+        Transform.SetParent(null);
+        isShoot = true;
+        ProjectileKit.Kinematic(bulletRb, false);
+        var pos = Transform.Position;
+        Vector3 velocity;
+        if (targetCView && targetCView!.attackPoint)
+            velocity = ProjectileKit.VelocityTowards(pos, targetCView.attackPoint!.Position, bulletSpeed);
+        else
+            velocity = -(playerCommonView ? playerCommonView!.Transform.Forward : Transform.Forward) * bulletSpeed;
+        if (bulletRb) bulletRb!.Velocity = velocity;
+        lastPos = pos;
+        ResetAndRestock(false);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isShoot || isHit) return;
+        var pos = Transform.Position;
+        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
+        lastPos = pos;
+        if (hit) Contact(hit!);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other);
+    protected override void OnTriggerStay(Collider other) => Contact(other);
+
+    private void Contact(Collider other)
+    {
+        if (isHit) return;
+        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        if (unit && unit != playerCommonView)
+        {
+            isHit = true;
+            var at = unit!.attackPoint ? unit.attackPoint!.Position : unit.Transform.Position;
+            ProjectileKit.PlayOwn(hitParticle, at, HitEffectScale);
+            ProjectileKit.Damage(unit, damage, playerCommonView);
+            ProjectileKit.Kinematic(bulletRb, true);
+            DoCast();
+        }
+        else if (ProjectileKit.IsOnLayer(other, GameLayers.BulletStop))
+        {
+            isHitGround = true;
+            ProjectileKit.Still(bulletRb);
+        }
+    }
+
+    /// <summary>The splash: every enemy under the shell loses its damage; then the shell goes back to the pool.</summary>
+    public void DoCast()
+    {
+        ProjectileKit.Splash(Transform.Position, targetLayer, damage, playerCommonView);
+        ResetAndRestock(true);
+    }
+
+    public void ResetAndRestock(bool isInstandRestock)
+    {
+        if (isInstandRestock)
+        {
+            StopCoroutine(bulletPullCo);
+            bulletPullCo = null;
+            ProjectileKit.Restock(GameObject);
+        }
+        else if (GameObject.ActiveInHierarchy)
+        {
+            bulletPullCo = StartCoroutine(WaitToAddPull());
+        }
+    }
+
+    public IEnumerator WaitToAddPull()
+    {
+        yield return new WaitForSeconds(MissTime);
+        bulletPullCo = null;
+        ProjectileKit.Restock(GameObject);
+    }
+}
