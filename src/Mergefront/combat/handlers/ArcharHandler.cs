@@ -1,12 +1,42 @@
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Animation;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Services;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the archar unit type.</summary>
+/// <summary>
+/// The archer's bow: the release event nocks a fresh arrow, the attack event looses it at the
+/// nearest opponent, and the attack ends at once.
+/// </summary>
 public sealed class ArcharHandler : Behaviour
 {
+    /// <summary>Size of the projectile in the hand, of its template's.</summary>
+    public const float HeldScale = 0.15f;
+    /// <summary>Turn of the projectile's visible mesh about the vertical axis at launch.</summary>
+    public const float ThrowAngle = 180f;
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public ArrowHandler? orgBullet;
+    /// <summary>The projectile held in the hand between the release and the throw.</summary>
+    public ArrowHandler? shootedBullet;
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+    public float arrowAngle;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,14 +44,66 @@ public sealed class ArcharHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.archar;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    protected override void Start()
     {
-        targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        WeaponKit.RestWeapon(weapon, weaponRb);
+        if (orgBullet)
+        {
+            var unit = GetComponent<CommonView>()!;
+            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+            orgBullet.InitializeBullet(unit);
+            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+        }
     }
 
-    /// <summary>The release moment: takes the projectile in hand before the attack moment throws it.</summary>
-    public void SetTheArrow() { }
+    /// <summary>The release moment: an arrow still on the string goes back to the pool and a fresh one is nocked.</summary>
+    public void SetTheArrow()
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!unit) return;
+        if (shootedBullet)
+        {
+            var pool = WeaponKit.Pool;
+            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
+        }
+        shootedBullet = WeaponKit.Fetch(orgBullet);
+        if (!shootedBullet) return;
+        var held = shootedBullet!;
+        held.InitializeBullet(unit!);
+        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
+        held.Transform.LocalScale = new Vector3(HeldScale);
+        WeaponKit.LookBack(held.bulletMesh, unit!.Transform);
+        held.GameObject.SetActive(true);
+    }
+
+    /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack then ends.</summary>
+    public void Shoot(CommonView target, float waitDelta)
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        targetOpponent = target;
+        if (!WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
+        var first = WeaponKit.FirstOpponent(unit);
+        if (first)
+        {
+            WeaponKit.TurnUnit(unit);
+            if (shootedBullet)
+            {
+                var thrown = shootedBullet!;
+                shootedBullet = null;
+                thrown.ShootTheBullet(first!, ThrowAngle);
+            }
+        }
+        else if (shootedBullet)
+        {
+            Log.Error("null here " + Name);
+            var pool = WeaponKit.Pool;
+            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
+            shootedBullet = null;
+        }
+        if (attackHandler) attackHandler!.ShootDone(false, false);
+    }
+
+    public void PlayHitParticle() { }
 }

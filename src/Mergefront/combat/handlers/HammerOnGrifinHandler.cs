@@ -1,12 +1,46 @@
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Animation;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the hammerOnGriffin unit type.</summary>
+/// <summary>
+/// The griffin rider's hammer: the release event takes a hammer in the hand, the attack event
+/// hurls it at the nearest opponent. The attack stays open until a hammer kills. The griffin runs,
+/// attacks and falls with its rider, and rises into the air when the fight starts.
+/// </summary>
 public sealed class HammerOnGrifinHandler : Behaviour
 {
+    public const string PoolTag = "hammerOnGriffin";
+    /// <summary>Size of the projectile in the hand, of its template's.</summary>
+    public const float HeldScale = 0.15f;
+    /// <summary>Local height the griffin climbs to at take-off.</summary>
+    public const float FlightHeight = 3.7f;
+    public static readonly Vector3 TakeOffLean = new(-40f, 0f, 0f), FlightPose = new(0f, 0f, 0f);
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public HammerHandler? orgBullet;
+    /// <summary>The projectile held in the hand between the release and the throw.</summary>
+    public HammerHandler? shootedBullet;
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+    public float arrowAngle;
+    /// <summary>The mount's animator; it runs, attacks and falls with the rider.</summary>
+    public Animator? griffinAnim;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,14 +48,77 @@ public sealed class HammerOnGrifinHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.hammerOnGriffin;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    protected override void OnEnable() => LevelController.OnGamePlayStart += OnFightStart;
+
+    protected override void OnDisable() => LevelController.OnGamePlayStart -= OnFightStart;
+
+    /// <summary>The fight starts: the griffin rises into the air.</summary>
+    private void OnFightStart()
     {
-        targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        if (!griffinAnim) griffinAnim = WeaponKit.FindMount(Transform);
+        WeaponKit.TakeOff(griffinAnim ? griffinAnim!.Transform : null, TakeOffLean, FlightPose, FlightHeight);
     }
 
-    /// <summary>The release moment: takes the projectile in hand before the attack moment throws it.</summary>
-    public void SetTheArrow() { }
+    protected override void Start()
+    {
+        if (weapon)
+        {
+            weapon!.Enabled = true;
+            if (weaponRb) weaponRb!.IsKinematic = true;
+        }
+        if (orgBullet)
+        {
+            var unit = GetComponent<CommonView>()!;
+            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+            orgBullet.InitializeBullet(unit);
+            orgBullet.Tag = PoolTag;
+            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+        }
+        if (!griffinAnim) griffinAnim = WeaponKit.FindMount(Transform);
+        var controller = attackHandler ? attackHandler : GetComponent<AttackHandler>();
+        if (controller && griffinAnim) controller!.SetSeconderyAnimatior(griffinAnim!);
+    }
+
+    /// <summary>The release moment: a hammer is taken from the pool unless one is already in the hand.</summary>
+    public void SetTheArrow()
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!unit) return;
+        if (!shootedBullet) shootedBullet = WeaponKit.Fetch(orgBullet);
+        if (!shootedBullet) return;
+        var held = shootedBullet!;
+        held.InitializeBullet(unit!);
+        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
+        held.Transform.LocalScale = new Vector3(HeldScale);
+        held.GameObject.SetActive(true);
+    }
+
+    /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
+    public void Shoot(CommonView target, float waitDelta)
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        targetOpponent = target;
+        if (!WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
+        var first = WeaponKit.FirstOpponent(unit);
+        if (first)
+        {
+            WeaponKit.TurnUnit(unit);
+            if (shootedBullet)
+            {
+                var thrown = shootedBullet!;
+                shootedBullet = null;
+                thrown.ShootTheBullet(first!);
+            }
+        }
+        else if (shootedBullet)
+        {
+            var pool = WeaponKit.Pool;
+            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
+            shootedBullet = null;
+        }
+    }
+
+    public void PlayHitParticle() { }
 }

@@ -1,12 +1,47 @@
+using System.Collections;
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Routines;
+using Mergefront.Engine.Services;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the jeep unit type.</summary>
+/// <summary>
+/// The jeep's machine gun: every attack moment fires a burst of five shells a tenth of a second
+/// apart at the nearest opponent, each from a slightly different spot across the muzzle, and then
+/// ends the attack on a random opponent. A burst stops early when no opponent is left.
+/// </summary>
 public sealed class JeepHandler : Behaviour
 {
+    public const string PoolTag = "jeep";
+    public const int BurstShells = 5;
+    /// <summary>Pause after each shell of a burst.</summary>
+    public const float ShellGap = 0.1f;
+    /// <summary>A shell leaves within ±this of the muzzle's x.</summary>
+    public const float MuzzleSpread = 0.1f;
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public TankBulletHandler? orgBullet;
+    public TankBulletHandler? shootedBullet;
+    /// <summary>The gun mount: it turns towards the target while the jeep stays.</summary>
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+
+    private static readonly WaitForSeconds shellGap = new(ShellGap);
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,11 +49,59 @@ public sealed class JeepHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.jeep;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
+    protected override void Start()
+    {
+        WeaponKit.RestWeapon(weapon, weaponRb);
+        if (!orgBullet) return;
+        var unit = GetComponent<CommonView>()!;
+        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+        orgBullet.InitializeBullet(unit);
+        orgBullet.Tag = PoolTag;
+        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+    }
+
+    /// <summary>One attack: a burst of five shells; the wait plays no part.</summary>
     public void Shoot(CommonView target, float waitDelta)
     {
         targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        StartCoroutine(WaitAndHit(waitDelta));
     }
+
+    public IEnumerator WaitAndHit(float waitTime)
+    {
+        var target = targetOpponent;
+        var unit = WeaponKit.UnitOf(attackHandler);
+        WeaponKit.RetargetNearest(unit);
+        if (!unit || unit!.isDead) yield break;
+        var opponents = unit.targetOpponentList;
+        if (opponents.Count == 0) { End(); yield break; }
+        for (int shot = 0; shot < BurstShells; shot++)
+        {
+            if (opponents.Count == 0) { End(); yield break; }
+            var b = WeaponKit.Fetch(orgBullet);
+            if (b)
+            {
+                b!.InitializeBullet(unit);
+                float x = Rng.Range(bulletDefaultPos.X - MuzzleSpread, bulletDefaultPos.X + MuzzleSpread);
+                WeaponKit.Seat(b, bulletHolder, new Vector3(x, 0f, 0f), bulletDefaultRotation);
+                shootedBullet = b;
+                targetOpponent = target;
+                WeaponKit.TurnTurret(unit, weapon);
+                b.GameObject.SetActive(true);
+                WeaponKit.Play(weaponParticle);
+                b.ShootTheBullet(opponents[0]);
+            }
+            yield return shellGap;
+        }
+        End();
+    }
+
+    private void End()
+    {
+        if (attackHandler) attackHandler!.ShootDone(false, true);
+    }
+
+    public void PlayHitParticle() { }
 }

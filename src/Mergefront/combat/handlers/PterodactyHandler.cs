@@ -1,12 +1,49 @@
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Animation;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the pterodactyl unit type.</summary>
+/// <summary>
+/// The pterosaur's poison: the release event gathers a poison blob, the attack event spits it at
+/// the nearest opponent. The attack stays open until a blob kills. When the fight starts the
+/// pterosaur takes its flying animations and climbs into the air.
+/// </summary>
 public sealed class PterodactyHandler : Behaviour
 {
+    /// <summary>Size of the projectile in the hand, of its template's.</summary>
+    public const float HeldScale = 0.15f;
+    /// <summary>Turn of the projectile's visible mesh about the vertical axis at launch.</summary>
+    public const float ThrowAngle = 180f;
+    /// <summary>Local height the body climbs to at take-off.</summary>
+    public const float FlightHeight = 3f;
+    public static readonly Vector3 TakeOffLean = new(40f, 0f, 0f), FlightPose = new(0f, 0f, 0f);
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public PoisonHandler? orgBullet;
+    /// <summary>The projectile held in the hand between the release and the throw.</summary>
+    public PoisonHandler? shootedBullet;
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public List<ParticleSystem> weaponParticle = new();
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+    /// <summary>Damage of the old bite; the poison blobs carry the damage.</summary>
+    public float damage = 30f;
+    /// <summary>The engine-like flames of its flight.</summary>
+    public ParticleSystem[] jetFlame = [];
+    /// <summary>The animations it flies with during the battle.</summary>
+    public AnimatorController? animForGamePlay;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,14 +51,74 @@ public sealed class PterodactyHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.pterodactyl;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    protected override void OnEnable() => LevelController.OnGamePlayStart += OnFightStart;
+
+    protected override void OnDisable() => LevelController.OnGamePlayStart -= OnFightStart;
+
+    /// <summary>The fight starts: flying animations, full flames, and the body climbs into the air.</summary>
+    private void OnFightStart()
     {
-        targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        var unit = GetComponent<CommonView>();
+        var anim = unit ? unit!.anim : null;
+        if (anim && animForGamePlay is not null) anim!.Controller = animForGamePlay;
+        WeaponKit.ThrustFlames(jetFlame);
+        WeaponKit.TakeOff(anim ? anim!.Transform : null, TakeOffLean, FlightPose, FlightHeight);
     }
 
-    /// <summary>The release moment: takes the projectile in hand before the attack moment throws it.</summary>
-    public void SetTheArrow() { }
+    protected override void Start()
+    {
+        WeaponKit.RestWeapon(weapon, weaponRb);
+        if (orgBullet)
+        {
+            var unit = GetComponent<CommonView>()!;
+            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+            orgBullet.InitializeBullet(unit);
+            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+        }
+        WeaponKit.IdleFlames(jetFlame);
+    }
+
+    /// <summary>The release moment: a poison blob is taken from the pool unless one is already held.</summary>
+    public void SetTheArrow()
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!unit) return;
+        if (!shootedBullet) shootedBullet = WeaponKit.Fetch(orgBullet);
+        if (!shootedBullet) return;
+        var held = shootedBullet!;
+        held.InitializeBullet(unit!);
+        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
+        held.Transform.LocalScale = new Vector3(HeldScale);
+        WeaponKit.LookBack(held.bulletMesh, unit!.Transform);
+        held.GameObject.SetActive(true);
+    }
+
+    /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
+    public void Shoot(CommonView target, float waitDelta)
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        targetOpponent = target;
+        WeaponKit.RetargetNearest(unit);
+        var first = WeaponKit.FirstOpponent(unit);
+        if (first)
+        {
+            WeaponKit.TurnUnit(unit);
+            if (shootedBullet)
+            {
+                var thrown = shootedBullet!;
+                shootedBullet = null;
+                thrown.ShootTheBullet(first!, ThrowAngle);
+            }
+        }
+        else if (shootedBullet)
+        {
+            var pool = WeaponKit.Pool;
+            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
+            shootedBullet = null;
+        }
+    }
+
+    public void PlayHitParticle() { }
 }

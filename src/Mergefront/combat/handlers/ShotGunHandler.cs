@@ -1,12 +1,48 @@
+using System.Collections;
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Routines;
+using Mergefront.Engine.Services;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the shotGun unit type.</summary>
+/// <summary>
+/// The shotgunner's gun: every attack moment loads five pellets; after the wait it turns to the
+/// nearest opponent and fires them in a fan along the world's x axis, then ends the attack 0.7 s
+/// later on a random opponent.
+/// </summary>
 public sealed class ShotGunHandler : Behaviour
 {
+    public const string PoolTag = "shotGun";
+    public const int Pellets = 5;
+    public const float EndPause = 0.7f;
+    /// <summary>Pellet k (1..5) leaves at an x offset of −0.4 + 0.12·k from the aim.</summary>
+    public const float SpreadStart = -0.4f, SpreadStep = 0.12f;
+    /// <summary>Each pellet's z is off the aim by a draw from ±this.</summary>
+    public const float ScatterZ = 0.5f;
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public ShotGunBulletHandler? orgBullet;
+    public List<ShotGunBulletHandler> shootedBulletList = new();
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+    public ShotGunBulletHandler? tmpBulletObj;
+
+    private static readonly WaitForSeconds endPause = new(EndPause);
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,11 +50,72 @@ public sealed class ShotGunHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.shotGun;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
+    protected override void Start()
+    {
+        WeaponKit.RestWeapon(weapon, weaponRb);
+        if (!orgBullet) return;
+        var unit = GetComponent<CommonView>()!;
+        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+        orgBullet.InitializeBullet(unit);
+        orgBullet.Tag = PoolTag;
+        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+    }
+
+    /// <summary>One attack: five pellets loaded now, fired after <paramref name="waitDelta"/> seconds.</summary>
     public void Shoot(CommonView target, float waitDelta)
     {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        var loaded = new List<ShotGunBulletHandler>(Pellets);
+        if (unit)
+        {
+            for (int i = 0; i < Pellets; i++)
+            {
+                tmpBulletObj = WeaponKit.Fetch(orgBullet);
+                if (!tmpBulletObj) break;
+                tmpBulletObj!.InitializeBullet(unit!);
+                WeaponKit.Seat(tmpBulletObj, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
+                shootedBulletList.Add(tmpBulletObj);
+                loaded.Add(tmpBulletObj);
+            }
+        }
         targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        StartCoroutine(Fire(loaded, waitDelta));
     }
+
+    /// <summary>The timed attack on the pellets loaded last.</summary>
+    public IEnumerator WaitAndHit(float waitTime)
+    {
+        int n = Math.Min(Pellets, shootedBulletList.Count);
+        return Fire(shootedBulletList.GetRange(shootedBulletList.Count - n, n), waitTime);
+    }
+
+    // each attack fires the pellets it loaded itself, even if another attack loads more meanwhile
+    private IEnumerator Fire(List<ShotGunBulletHandler> pellets, float waitTime)
+    {
+        yield return new WaitForSeconds(waitTime);
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
+        if (!unit || unit!.isDead) yield break;
+        var first = WeaponKit.FirstOpponent(unit);
+        if (first)
+        {
+            WeaponKit.TurnUnit(unit);
+            var d = first!.Transform.Position - unit.Transform.Position;
+            WeaponKit.Play(weaponParticle);
+            for (int k = 1; k <= pellets.Count; k++)
+            {
+                var p = pellets[k - 1];
+                shootedBulletList.Remove(p);
+                if (!p) continue;
+                p.GameObject.SetActive(true);
+                p.ShootTheBullet(new Vector3(d.X + SpreadStart + SpreadStep * k, d.Y, d.Z + Rng.Range(-ScatterZ, ScatterZ)));
+            }
+        }
+        yield return endPause;
+        if (attackHandler) attackHandler!.ShootDone(false, true);
+    }
+
+    public void PlayHitParticle() { }
 }

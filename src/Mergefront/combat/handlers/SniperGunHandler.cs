@@ -1,13 +1,42 @@
 using System.Collections;
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the sniperGun unit type.</summary>
+/// <summary>
+/// The sniper's rifle: its shot is delayed by the attack controller's wait; only then, and only
+/// with an opponent left, a bullet is loaded and fired at the nearest opponent. The attack ends
+/// 0.7 s later on a random opponent.
+/// </summary>
 public sealed class SniperGunHandler : Behaviour
 {
+    /// <summary>The rifle's first tag; the second one is the one its bullets are pooled under.</summary>
+    public const string FirstTag = "Sniper", PoolTag = "sniperGun";
+    public const float EndPause = 0.7f;
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public BulletHandler? orgBullet;
+    public BulletHandler? shootedBullet;
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+
+    private static readonly WaitForSeconds endPause = new(EndPause);
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -15,18 +44,52 @@ public sealed class SniperGunHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.sniperGun;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
+    protected override void Start()
+    {
+        WeaponKit.RestWeapon(weapon, weaponRb);
+        if (!orgBullet) return;
+        var unit = GetComponent<CommonView>()!;
+        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+        orgBullet.InitializeBullet(unit);
+        orgBullet.Tag = FirstTag;
+        orgBullet.Tag = PoolTag;
+        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+    }
+
+    /// <summary>One attack; the attack controller starts the delayed shot itself, this does the same.</summary>
     public void Shoot(CommonView target, float waitDelta)
     {
         targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        StartCoroutine(WaitAndHit(waitDelta));
     }
 
-    /// <summary>The delayed shot the attack controller starts itself.</summary>
+    /// <summary>The delayed shot: wait, then load and fire at the nearest opponent if one is left.</summary>
     public IEnumerator WaitAndHit(float waitDelta)
     {
-        _ = waitDelta;
-        yield break;
+        yield return new WaitForSeconds(waitDelta);
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
+        if (!unit || unit!.isDead) yield break;
+        var first = WeaponKit.FirstOpponent(unit);
+        if (first)
+        {
+            var b = WeaponKit.Fetch(orgBullet);
+            if (b)
+            {
+                b!.InitializeBullet(unit);
+                WeaponKit.Seat(b, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
+                shootedBullet = b;
+                WeaponKit.TurnUnit(unit);
+                b.GameObject.SetActive(true);
+                WeaponKit.Play(weaponParticle);
+                b.ShootTheBullet(first);
+            }
+        }
+        yield return endPause;
+        if (attackHandler) attackHandler!.ShootDone(false, true);
     }
+
+    public void PlayHitParticle() { }
 }

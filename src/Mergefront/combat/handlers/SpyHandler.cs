@@ -1,12 +1,40 @@
+using System.Collections;
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the spy unit type.</summary>
+/// <summary>
+/// The spy's silenced pistol: every attack moment loads one bullet, turns the spy to the nearest
+/// opponent, fires, and 0.7 s later ends the attack on a random opponent.
+/// </summary>
 public sealed class SpyHandler : Behaviour
 {
+    public const string PoolTag = "spy";
+    public const float EndPause = 0.7f;
+
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public BulletHandler? orgBullet;
+    public BulletHandler? shootedBullet;
+    public Collider? weapon;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public GameObject? weaponHithEffect;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
+    public ParticleSystem? hitParticle;
+    public Vector3 bulletDefaultPos;
+    public Quaternion bulletDefaultRotation = Quaternion.Identity;
+
+    private static readonly WaitForSeconds endPause = new(EndPause);
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,11 +42,54 @@ public sealed class SpyHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.spy;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
+    protected override void Start()
+    {
+        WeaponKit.RestWeapon(weapon, weaponRb);
+        if (!orgBullet) return;
+        var unit = GetComponent<CommonView>()!;
+        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
+        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
+        orgBullet.InitializeBullet(unit);
+        orgBullet.Tag = PoolTag;
+        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
+        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
+    }
+
     public void Shoot(CommonView target, float waitDelta)
     {
+        Load();
         targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        StartCoroutine(WaitAndHit(waitDelta));
     }
+
+    private void Load()
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        var b = WeaponKit.Fetch(orgBullet);
+        if (!unit || !b) { shootedBullet = null; return; }
+        b!.InitializeBullet(unit!);
+        WeaponKit.Seat(b, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
+        shootedBullet = b;
+    }
+
+    public IEnumerator WaitAndHit(float waitTime)
+    {
+        var bullet = shootedBullet;
+        yield return new WaitForSeconds(waitTime);
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
+        if (!unit || unit!.isDead || !bullet) yield break;
+        var first = WeaponKit.FirstOpponent(unit);
+        if (first)
+        {
+            WeaponKit.TurnUnit(unit);
+            bullet!.GameObject.SetActive(true);
+            WeaponKit.Play(weaponParticle);
+            bullet.ShootTheBullet(first);
+        }
+        yield return endPause;
+        if (attackHandler) attackHandler!.ShootDone(false, true);
+    }
+
+    public void PlayHitParticle() { }
 }

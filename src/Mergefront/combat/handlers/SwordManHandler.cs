@@ -1,12 +1,29 @@
 using Mergefront.Engine;
+using Mergefront.Engine.Animation;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
 
 namespace Mergefront;
 
-/// <summary>Weapon of the swordMan unit type.</summary>
+/// <summary>
+/// The sword man's blade: every attack moment a slash shows on the target and its health drops at once.
+/// </summary>
 public sealed class SwordManHandler : Behaviour
 {
+    public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;
     public CommonView? targetOpponent;
+    public BulletHandler? shootedBullet;
+    /// <summary>Damage of one blow; the fighter's generational damage from its first frame on.</summary>
+    public float damage = 30f;
+    public Collider? weaponCollider;
+    public Rigidbody? weaponRb;
+    public Transform? bulletHolder;
+    public ParticleSystem? weaponParticle;
+    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
+    public float swordEffectDelta = 0.15f;
+    public Material? playerMat, opponentMat;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -14,11 +31,25 @@ public sealed class SwordManHandler : Behaviour
         if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.swordMan;
     }
 
-    /// <summary>One attack on <paramref name="target"/>, the unit's current first opponent.</summary>
+    protected override void Start()
+    {
+        WeaponKit.RestWeapon(weaponCollider, weaponRb);
+        damage = WeaponKit.GenerationalDamage(GetComponent<CommonView>(), damage);
+    }
+
+    /// <summary>One blow on <paramref name="target"/>: it always lands, at once.</summary>
     public void Shoot(CommonView target, float waitDelta)
     {
-        targetOpponent = target;
-        _ = waitDelta;
-        attackHandler?.ShootDone(false, false);
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (unit && target)
+        {
+            WeaponKit.TurnUnit(unit);
+            var pool = WeaponKit.Pool;
+            if (pool) WeaponKit.ShowEffect(pool!.sowrodSlashParticle, WeaponKit.HitPoint(target));
+            if (target.healthHandler) target.healthHandler!.ReduceHealth(damage, unit);
+        }
+        if (attackHandler) attackHandler!.ShootDone(false, false);
     }
+
+    public void PlayHitParticle() { }
 }
