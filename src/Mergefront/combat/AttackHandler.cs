@@ -18,12 +18,11 @@ public sealed class AttackHandler : Behaviour
     public const float AgentAngularSpeed = 820f;
 
     public CommonView? playerCommonView;
-    public RiotPoliceHandler? riotPoliceHandler;
     public MainPlayerGunAttackHandler? mainPlayerGunAttackHandler;
     public MainPlayerSwordAttackHandler? mainPlayerSwordAttackHandler;
     public MainPlayerClubAttackHandler? mainPlayerClubAttackHandler;
+    public RiotPoliceHandler? riotPoliceHandler;
     public ShotGunHandler? shotGunHandler;
-    public SniperGunHandler? sniperGunHandler;
     public TankHandler? tankHandler;
     public MamothTankHandler? mamothTankHandler;
     public JeepHandler? jeepHandler;
@@ -31,8 +30,8 @@ public sealed class AttackHandler : Behaviour
     public FigherJetHandler? figherJetHandler;
     public SpyHandler? spyHandler;
     public RamboHandler? ramboHandler;
-    public HelecopterHandler? helecopterHandler;
     public SwordManHandler? swordManHandler;
+    public HelecopterHandler? helecopterHandler;
     public ArcharHandler? archarHandler;
     public SpearManHandler? spearManHandler;
     public GiantHandler? giantHandler;
@@ -47,6 +46,7 @@ public sealed class AttackHandler : Behaviour
     public TRexHandler? trexHandler;
     public PterodactyHandler? pterodactyHandler;
     public UnitDefination? unitDefination;
+    public SniperGunHandler? sniperGunHandler;
     public float nextAttackDelat;
     public float deltaTimeCounter;
     public float animationDeltaTime = 1f;
@@ -313,7 +313,9 @@ public sealed class AttackHandler : Behaviour
             if (!rb) continue;
             w.GameObject.Layer = GameLayers.DroppedWeapon;
             w.Transform.SetParent(null, true);
-            rb!.IsKinematic = false;
+            // a weapon's body rests switched off while its fighter lives, so that it costs nothing
+            rb!.Enabled = true;
+            rb.IsKinematic = false;
             rb.UseGravity = true;
             var col = w.GetComponent<Collider>();
             if (col)

@@ -1,20 +1,37 @@
+using System.Collections;
+using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Navigation;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Routines;
+using Mergefront.Engine.Services;
+using Mergefront.Engine.Tweens;
 
 namespace Mergefront;
 
 /// <summary>
 /// The fighter hub: which side a fighter is on, links to its other components, its animation
-/// parameters, its meshes and materials.
+/// parameters, its meshes and materials, and its death: the body greys out, vehicles break
+/// apart, the coins of a fallen enemy are paid, and the body drops and goes away.
 /// </summary>
 public sealed class CommonView : Behaviour
 {
     public const int PlayerLayer = 7;
     public const int EnemyLayer = 8;
+
+    /// <summary>Seconds after death before the body drops: flying types fall at once, the rest lie a while.</summary>
+    public const float FlyingDropDelay = 0.3f, GroundDropDelay = 3f;
+    /// <summary>Seconds from the drop until the body is gone.</summary>
+    public const float RemoveDelay = 1f;
+    public const float FadeTime = 0.4f;
+    /// <summary>Mass the body drops with.</summary>
+    public const float DropMass = 0.3f;
+
+    private static readonly WaitForSeconds flyingDrop = new(FlyingDropDelay);
+    private static readonly Color DeadGrey = new(0.5f, 0.5f, 0.5f, 1f);
 
     public AttackType thisUnitAttackType = AttackType.none;
     public AttackHandler? attackHandler;
@@ -135,6 +152,140 @@ public sealed class CommonView : Behaviour
     public bool GetIsThisPlayer() => isThisPlayer;
     public bool GetIsThisMainPlayerSelf() => isThisPlayerSelf;
     public UnitDataHandler? GetThisUnitData() => thisUnitData;
+
+    /// <summary>
+    /// The fighter falls; <paramref name="killedBy"/> is the fighter whose blow or projectile killed
+    /// it, if known. Runs its steps once: a fallen fighter never comes back.
+    /// </summary>
+    public void OnDead(CommonView? killedBy)
+    {
+        if (isDead) return;
+        if (playerCollider) playerCollider!.Enabled = false;
+        if (shadowProjector)
+        {
+            if (shadowProjector!.ChildCount > 0)
+            {
+                var first = shadowProjector.GetChild(0);
+                first.GameObject.SetActive(false);
+                first.SetParent(null, true);
+            }
+            shadowProjector.GameObject.SetActive(false);
+        }
+        if (deadExplosionParticle)
+        {
+            deadExplosionParticle!.GameObject.SetActive(true);
+            deadExplosionParticle.Play();
+        }
+        if (playerRb) playerRb!.Velocity = Vector3.Zero;
+        SetAnimBool(dieHash, true);
+
+        var mount = attackHandler ? attackHandler!.seconderyAnimator : null;
+        if (mount)
+        {
+            float ground = Transform.Position.Y;
+            mount!.SetBool(dieHash, true);
+            mount.Transform.DoMoveY(ground, 1.1f);
+            if (anim)
+            {
+                anim!.Transform.SetParent(Transform, true);
+                anim.Transform.DoMoveY(ground, 1.5f);
+            }
+        }
+
+        isDead = true;
+        if (attackHandler) attackHandler!.LooseWeapons();
+        if (agent) agent!.Enabled = false;
+
+        var reg = Controller.self;
+        if (isThisPlayer || isThisPlayerSelf)
+        {
+            if (reg && reg!.playerController) reg.playerController.RemoveThisDeadPlayerFromPlayerList(this);
+            if (scoreHandler && scoreHandler!.playerCanvas) scoreHandler.playerCanvas!.GameObject.SetActive(false);
+        }
+        else if (reg)
+        {
+            if (reg!.playerController) reg.playerController.RemoveThisFromOpponentList(this);
+            var levels = reg.levelController;
+            if (levels) levels.UpdateCurrentLevelCoin(levels.currentLevelOnKillCoin);
+            ShowCoinBurst(reg.pullerController);
+        }
+
+        if (GameObject.ActiveInHierarchy) StartCoroutine(DieEffects());
+        foreach (var r in playerMesh) if (r) FadeOut(r);
+        foreach (var part in nonHumanPlayerMeshList)
+        {
+            if (!part) continue;
+            FadeOut(part);
+            BreakOff(part, killedBy);
+        }
+    }
+
+    private void ShowCoinBurst(Puller? pool)
+    {
+        if (!pool || !pool!.deadCoinParticle) return;
+        var coin = pool.GetThisBullet(pool.deadCoinParticle);
+        if (!coin) return;
+        coin!.Transform.Position = attackPoint ? attackPoint!.Position : Transform.Position;
+        coin.SetActive(true);
+    }
+
+    /// <summary>Greys a part out and makes it flat, on the part's own material.</summary>
+    private void FadeOut(MeshRenderer r)
+    {
+        var m = r.Material;
+        if (m is null) return;
+        m.DoFloat(Material.TextureImpactName, 0f, FadeTime, r.GameObject);
+        m.DoColor(Material.BaseColorName, DeadGrey, FadeTime, r.GameObject);
+        m.SetFloat(Material.CelExtraName, 0f);
+        m.SetFloat(Material.SpecularName, 0f);
+        m.DisableKeyword(Material.CelExtraName);
+        m.DisableKeyword(Material.SpecularName);
+        m.SetColor(Material.ColorDimExtraName, DeadGrey);
+        m.SetColor(Material.FlatSpecularColorName, DeadGrey);
+    }
+
+    /// <summary>A part with its own body flies off, tumbling, pushed away from the killer.</summary>
+    private void BreakOff(MeshRenderer part, CommonView? killedBy)
+    {
+        var rb = part.GetComponent<Rigidbody>();
+        if (!rb) return;
+        // a part's body rests switched off while the fighter lives, so that it costs nothing
+        rb!.Enabled = true;
+        rb.IsKinematic = false;
+        rb.UseGravity = true;
+        var col = part.GetComponent<Collider>();
+        if (col) col!.Enabled = true;
+        float spin = Rng.Range(-1f, 1f) * Rng.Range(5f, 10f);
+        rb.AddTorque(new Vector3(spin, 0f, 0f));
+        float push = Rng.Range(50f, 200f);
+        if (killedBy)
+        {
+            var away = Transform.Position - killedBy!.Transform.Position;
+            float d = away.Length();
+            if (d >= 0.00001f) rb.AddForce(away / d * push);
+        }
+        // hold the fighter where it fell while the parts fly; then they stop landing on anything
+        var here = Transform.Position;
+        var t = Transform;
+        Tween.To(GameObject, () => t.Position, p => { if (t.Position != p) t.Position = p; }, here, 2f)
+            .OnComplete(() => { if (col) col!.Enabled = false; });
+    }
+
+    /// <summary>The body lies a moment (flying types fall at once), then drops and goes away.</summary>
+    public IEnumerator DieEffects()
+    {
+        var reg = Controller.self;
+        bool flying = thisUnitData && reg && reg!.mergeController && reg.mergeController.IsThisUnitFlyable(thisUnitData!.unitID);
+        yield return flying ? flyingDrop : Wait.three;
+        if (playerRb)
+        {
+            playerRb!.Velocity = Vector3.Zero;
+            playerRb.Mass = DropMass;
+            playerRb.IsKinematic = false;
+            playerRb.UseGravity = true;
+        }
+        Destroy(GameObject, RemoveDelay);
+    }
 
     internal void SetAnimBool(int hash, bool value)
     {

@@ -84,10 +84,10 @@ public sealed class PlayerView : Behaviour
             closeEnemy = null;
             return;
         }
-        var u = hit.Collider.GetComponentInParent<CommonView>();
-        if (u is null) return;
+        var u = hit.Collider ? hit.Collider!.GetComponent<CommonView>() : null;
+        if (!u) return;
         var here = Transform.Position;
-        if (closeEnemy && Vector3.Distance(here, closeEnemy!.Transform.Position) <= Vector3.Distance(here, u.Transform.Position)) return;
+        if (closeEnemy && Vector3.Distance(here, closeEnemy!.Transform.Position) <= Vector3.Distance(here, u!.Transform.Position)) return;
         closeEnemy = u;
     }
 }

@@ -1,13 +1,66 @@
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Tweens;
+using Mergefront.Engine.UI;
 
 namespace Mergefront;
 
-/// <summary>A fighter's health bar above it.</summary>
+/// <summary>
+/// A fighter's health bar: a small world canvas above it whose filled image shows current over
+/// maximum health. During the battle the bar turns about the vertical axis towards the camera;
+/// when the battle is over it goes away.
+/// </summary>
 public sealed class ScoreHandler : Behaviour
 {
+    /// <summary>Seconds the bar takes to follow a change of health.</summary>
+    public const float BarTweenTime = 0.2f;
+
     public CommonView? playerCommonView;
-    public GameObject? playerCanvas;
-    public System.Numerics.Quaternion tmpCal = System.Numerics.Quaternion.Identity;
+    public Canvas? playerCanvas;
+    public Image? healthBar;
+    public Quaternion tmpCal = Quaternion.Identity;
+
+    /// <summary>Bar colours of the two sides.</summary>
+    public static readonly Color PlayerBarColor = new(0.3f, 0.9f, 0.35f), EnemyBarColor = new(0.95f, 0.25f, 0.2f);
+
+    [NonSerialized] private Tween? barTween;
 
     public void InitializePlayer(CommonView cView) => playerCommonView = cView;
+
+    /// <summary>The fighter's side is known from its first frame on: the bar takes its colour.</summary>
+    protected override void Start()
+    {
+        var cv = playerCommonView;
+        if (!healthBar || !cv) return;
+        healthBar!.Color = cv!.isThisPlayer || cv.isThisPlayerSelf ? PlayerBarColor : EnemyBarColor;
+    }
+
+    /// <summary>Tweens the bar to <paramref name="endValue"/> / <paramref name="totalHeath"/>.</summary>
+    public void UpdateHalthBar(float endValue, float totalHeath)
+    {
+        if (!playerCanvas || !healthBar) return;
+        float to = totalHeath > 0f ? endValue / totalHeath : 0f;
+        barTween?.Kill();
+        barTween = healthBar!.DoFillAmount(to, BarTweenTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        var canvas = playerCanvas;
+        if (!canvas || !canvas!.GameObject.ActiveSelf) return;
+        if (GlobalData.isInGamePlay)
+        {
+            var reg = Controller.self;
+            var rig = reg ? reg!.cameraController : null;
+            var cam = rig ? rig!.mainCam : null;
+            if (!cam) return;
+            var t = canvas!.Transform;
+            var towards = cam!.Transform.Position - Transform.Position;
+            float yaw = Quat.Yaw(Quat.LookRotation(towards));
+            var own = t.EulerAngles;
+            tmpCal = Quat.Euler(own.X, yaw, own.Z);
+            t.Rotation = tmpCal;
+        }
+        else if (GlobalData.isGameOver) canvas.GameObject.SetActive(false);
+    }
 }

@@ -72,6 +72,7 @@ public static class SceneBuilder
         army.mainPlayerList = tf.Heroes;
         var input = game.AddComponent<InputController>();
         var pool = game.AddComponent<Puller>();
+        tf.FitPool(pool);
         game.AddComponent<SoundManager>();
 
         registry.gameController = flow;

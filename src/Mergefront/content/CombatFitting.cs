@@ -1,0 +1,424 @@
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Animation;
+using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
+using Mergefront.Engine.UI;
+
+namespace Mergefront.Content;
+
+/// <summary>The six effects every battle shares through the pool, as switched-off templates.</summary>
+public sealed class SharedEffectTemplates
+{
+    public required GameObject DeadCoin { get; init; }
+    public required GameObject SwordSlash { get; init; }
+    public required GameObject BasicHit { get; init; }
+    public required GameObject SmallExplosion { get; init; }
+    public required GameObject PoisonExplosion { get; init; }
+    public required GameObject ThunderExplosion { get; init; }
+
+    public IEnumerable<GameObject> All => [DeadCoin, SwordSlash, BasicHit, SmallExplosion, PoisonExplosion, ThunderExplosion];
+}
+
+/// <summary>Tags of the shared effects; each fills an entry of the pool of its own.</summary>
+public static class SharedEffectTags
+{
+    public const string DeadCoin = "deadCoin";
+    public const string SwordSlash = "swordSlash";
+    public const string BasicHit = "basicHit";
+    public const string SmallExplosion = "smallExplosion";
+    public const string PoisonExplosion = "poisonExplosion";
+    public const string ThunderExplosion = "thunderExplosion";
+}
+
+/// <summary>
+/// Names and timings of the fighters' animation: the states, the attack clip's moments, and the
+/// name of the mount node a rider's handler looks for.
+/// </summary>
+public static class FighterAnimation
+{
+    public const string Idle = "idle", Run = "run", Shoot = "shoot", Die = "die", Win = "win";
+    public const string SpeedParameter = "Speed";
+    public const string MountNode = "Mount";
+    public const string ModelNode = "Model";
+    public const string HealthBarNode = "HealthBar";
+    public const string DeadExplosionNode = "DeadExplosion";
+
+    /// <summary>Seconds of one pass of the attack clip at speed 1: attacks come <c>shootSpeed</c> times a second.</summary>
+    public const float ShootLength = 1f;
+    /// <summary>Clip time of the blow or shot (the attack event).</summary>
+    public const float FireTime = 0.5f;
+    /// <summary>Clip time a thrower's projectile is taken in hand (the release event), before the throw.</summary>
+    public const float SpawnTime = 0.25f;
+
+    /// <summary>Unit kinds that take their projectile in hand before they throw it.</summary>
+    public static bool IsThrower(AttackType t) => t is AttackType.archar or AttackType.bombMan or AttackType.archarOnHorse
+        or AttackType.hammerOnGriffin or AttackType.blastica or AttackType.delophosaurus or AttackType.pterodactyl;
+
+    /// <summary>Unit kinds that ride a mount with its own animator.</summary>
+    public static bool IsRider(AttackType t) => t is AttackType.archarOnHorse or AttackType.spearmanOnHorse or AttackType.hammerOnGriffin;
+
+    /// <summary>Vehicles: they burst at death and their rigid parts fly apart.</summary>
+    public static bool IsVehicle(AttackType t) => t is AttackType.tank or AttackType.MamothTank or AttackType.jeep
+        or AttackType.missileTank or AttackType.helecopter or AttackType.fighterJet;
+
+    /// <summary>Kinds that fire a gun: their attack pose is a recoil rather than a lunge.</summary>
+    public static bool IsGunner(AttackType t) => t is AttackType.riotPolice or AttackType.shotGun or AttackType.sniperGun
+        or AttackType.spy or AttackType.rambo or AttackType.playerGun || IsVehicle(t);
+}
+
+public sealed partial class TemplateFactory
+{
+    /// <summary>The pool's shared effect templates.</summary>
+    public SharedEffectTemplates SharedEffects { get; private set; } = null!;
+
+    // one pair of animation controllers per unit type or hero (the rider's own and its mount's)
+    private readonly Dictionary<object, (AnimatorController Main, AnimatorController? Mount)> fighterControllers = new(ReferenceEqualityComparer.Instance);
+
+    private static readonly Color PlayerBarBack = new(0.08f, 0.1f, 0.08f, 0.85f);
+
+    /// <summary>Puts the shared effect templates on the battle's pool.</summary>
+    public void FitPool(Puller pool)
+    {
+        var fx = SharedEffects;
+        pool.deadCoinParticle = fx.DeadCoin;
+        pool.sowrodSlashParticle = fx.SwordSlash;
+        pool.basicHitParticle = fx.BasicHit;
+        pool.smallExplosionParticle = fx.SmallExplosion;
+        pool.poisonExplosion = fx.PoisonExplosion;
+        pool.thunderExplosion = fx.ThunderExplosion;
+    }
+
+    // ---- shared effects -------------------------------------------------------------------------
+
+    partial void BuildSharedEffects()
+    {
+        SharedEffects = new SharedEffectTemplates
+        {
+            DeadCoin = SharedEffect("DeadCoinParticle", SharedEffectTags.DeadCoin, 1.2f, ps =>
+            {
+                ps.Bursts.Add(new ParticleBurst(0f, 14));
+                ps.Shape = ParticleShape.Cone;
+                ps.ShapeAngle = 30f;
+                ps.ShapeRadius = 0.1f;
+                ps.StartSpeed = new MinMax(2.5f, 4f);
+                ps.StartLifetime = new MinMax(0.7f, 1f);
+                ps.StartSize = new MinMax(0.12f, 0.18f);
+                ps.StartColor = new MinMaxColor(new Color(1f, 0.84f, 0.1f), new Color(1f, 0.95f, 0.45f));
+                ps.GravityModifier = 1f;
+            }),
+            SwordSlash = SharedEffect("SowrodSlashParticle", SharedEffectTags.SwordSlash, 0.6f, ps =>
+            {
+                ps.Bursts.Add(new ParticleBurst(0f, 12));
+                ps.Shape = ParticleShape.Sphere;
+                ps.ShapeRadius = 0.15f;
+                ps.StartSpeed = new MinMax(2f, 3f);
+                ps.StartLifetime = new MinMax(0.15f, 0.3f);
+                ps.StartSize = new MinMax(0.06f, 0.12f);
+                ps.StartColor = new MinMaxColor(new Color(0.85f, 0.92f, 1f), Color.White);
+            }),
+            BasicHit = SharedEffect("BasicHitParticle", SharedEffectTags.BasicHit, 0.5f, ps =>
+            {
+                ps.Bursts.Add(new ParticleBurst(0f, 10));
+                ps.Shape = ParticleShape.Sphere;
+                ps.ShapeRadius = 0.05f;
+                ps.StartSpeed = new MinMax(2f, 4f);
+                ps.StartLifetime = new MinMax(0.15f, 0.3f);
+                ps.StartSize = new MinMax(0.05f, 0.1f);
+                ps.StartColor = new MinMaxColor(new Color(1f, 0.9f, 0.3f), new Color(1f, 0.55f, 0.1f));
+            }),
+            SmallExplosion = SharedEffect("SmallExplosionParticle", SharedEffectTags.SmallExplosion, 1f, ps =>
+            {
+                ps.Bursts.Add(new ParticleBurst(0f, 30));
+                ps.Shape = ParticleShape.Sphere;
+                ps.ShapeRadius = 0.2f;
+                ps.StartSpeed = new MinMax(2f, 5f);
+                ps.StartLifetime = new MinMax(0.3f, 0.7f);
+                ps.StartSize = new MinMax(0.15f, 0.35f);
+                ps.StartColor = new MinMaxColor(new Color(1f, 0.55f, 0.1f), new Color(1f, 0.85f, 0.3f));
+                ps.ColorOverLifetimeEnd = new Color(0.25f, 0.25f, 0.25f, 0f);
+                ps.GravityModifier = -0.2f;
+            }),
+            PoisonExplosion = SharedEffect("PoisonExplosion", SharedEffectTags.PoisonExplosion, 1f, ps =>
+            {
+                ps.Bursts.Add(new ParticleBurst(0f, 24));
+                ps.Shape = ParticleShape.Sphere;
+                ps.ShapeRadius = 0.2f;
+                ps.StartSpeed = new MinMax(1.5f, 3f);
+                ps.StartLifetime = new MinMax(0.4f, 0.8f);
+                ps.StartSize = new MinMax(0.12f, 0.28f);
+                ps.StartColor = new MinMaxColor(new Color(0.45f, 1f, 0.25f), new Color(0.2f, 0.7f, 0.15f));
+                ps.ColorOverLifetimeEnd = new Color(0.2f, 0.6f, 0.1f, 0f);
+            }),
+            ThunderExplosion = SharedEffect("ThunderExplosion", SharedEffectTags.ThunderExplosion, 1f, ps =>
+            {
+                ps.Bursts.Add(new ParticleBurst(0f, 30));
+                ps.Shape = ParticleShape.Sphere;
+                ps.ShapeRadius = 0.25f;
+                ps.StartSpeed = new MinMax(3f, 6f);
+                ps.StartLifetime = new MinMax(0.2f, 0.5f);
+                ps.StartSize = new MinMax(0.08f, 0.2f);
+                ps.StartColor = new MinMaxColor(new Color(0.6f, 0.85f, 1f), Color.White);
+                ps.ColorOverLifetimeEnd = new Color(0.4f, 0.6f, 1f, 0f);
+            }),
+        };
+    }
+
+    /// <summary>A one-shot burst that plays when switched on and goes back to the pool by itself.</summary>
+    private GameObject SharedEffect(string name, string tag, float outFor, Action<ParticleSystem> look)
+    {
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.SetParent(Root.Transform, false);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = true;
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.RateOverTime = 0f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.MaxParticles = 64;
+        look(ps);
+        go.AddComponent<AddSelfToPull>().defaultTime = outFor;
+        return go;
+    }
+
+    // ---- fighters -------------------------------------------------------------------------------
+
+    partial void FitFighterCombat(GameObject fighter, UnitSpec? unit, HeroSpec? hero)
+    {
+        var cv = fighter.GetComponent<CommonView>();
+        if (cv is null || !cv.anim) return;
+        var model = cv.anim!.Transform;
+        var parts = unit?.Parts ?? hero?.Parts ?? new List<PartSpec>();
+        var kind = unit?.Attack ?? hero?.Weapon ?? AttackType.none;
+        var sheet = unit?.Sheet ?? hero?.Sheet ?? new UnitDefination();
+        object key = (object?)unit ?? hero!;
+        bool rider = FighterAnimation.IsRider(kind);
+        bool vehicle = FighterAnimation.IsVehicle(kind);
+        float scale = model.LocalScale.X;
+
+        if (!fighterControllers.TryGetValue(key, out var controllers))
+        {
+            string id = unit?.Id ?? hero!.Id;
+            controllers = (FighterClips.Controller(id, parts, kind, sheet.shootSpeed, rider ? PartRole.Rider : PartRole.All),
+                rider ? FighterClips.Controller(id + "_Mount", parts, kind, sheet.shootSpeed, PartRole.Mount) : null);
+            fighterControllers[key] = controllers;
+        }
+        cv.anim.Controller = controllers.Main;
+
+        if (rider && controllers.Mount is not null)
+        {
+            var mount = new GameObject(FighterAnimation.MountNode);
+            mount.Transform.SetParent(model, false);
+            foreach (var p in parts)
+            {
+                if (p.Kind != PartKind.Rigid) continue;
+                var t = model.Find(p.Name);
+                if (t is not null) t.SetParent(mount.Transform, false);
+            }
+            mount.AddComponent<Animator>().Controller = controllers.Mount;
+        }
+
+        // weapons drop at death and vehicle parts fly off: their bodies rest switched off until then
+        var attack = fighter.GetComponent<AttackHandler>();
+        if (attack is not null)
+            foreach (var w in attack.weaponMeshList) RestingBody(w.GameObject);
+        if (vehicle)
+            foreach (var r in cv.nonHumanPlayerMeshList) RestingBody(r.GameObject);
+
+        FitHealthBar(fighter, cv, parts, scale);
+        if (vehicle) cv.deadExplosionParticle = DeadExplosion(fighter.Transform, cv.attackPoint ? cv.attackPoint!.LocalPosition : Vector3.Zero, scale);
+
+        // the shadow's own material, so the hero's target ring shows under one fighter only
+        var shadow = cv.shadowProjector ? cv.shadowProjector!.GetComponent<MeshRenderer>() : null;
+        if (shadow is not null && shadow.Material is { } own) own.SetColor(Material.RingColorName, new Color(1f, 0.85f, 0.2f, 0.9f));
+    }
+
+    private static void RestingBody(GameObject part)
+    {
+        if (part.GetComponent<Rigidbody>() is null)
+        {
+            var rb = part.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            rb.Enabled = false;
+        }
+        if (part.GetComponent<Collider>() is null)
+        {
+            var col = part.AddComponent<BoxCollider>();
+            col.Enabled = false;
+        }
+    }
+
+    /// <summary>A small world canvas above the fighter with a filled bar; the side's colour is set at its first frame.</summary>
+    private static void FitHealthBar(GameObject fighter, CommonView cv, List<PartSpec> parts, float scale)
+    {
+        var score = fighter.GetComponent<ScoreHandler>();
+        if (score is null) return;
+        float top = 0f;
+        foreach (var p in parts) top = MathF.Max(top, p.At.Y + p.Size.Y * 0.5f);
+        float width = 0.55f * Math.Clamp(scale, 0.6f, 1.6f);
+
+        var canvasObj = new GameObject(FighterAnimation.HealthBarNode);
+        canvasObj.Transform.SetParent(fighter.Transform, false);
+        canvasObj.Transform.LocalPosition = new Vector3(0f, top * scale + 0.22f, 0f);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldSize = new Vector2(width, 0.07f);
+        canvas.UnitsPerWorldUnit = 100f;
+        // the bar is turned towards the camera by its fighter during the battle
+        canvas.Billboard = false;
+
+        var back = UiFactory.Create<Image>("Back", canvasObj.Transform);
+        back.GetComponent<RectTransform>()!.Stretch();
+        back.Color = PlayerBarBack;
+        back.RaycastTarget = false;
+        var fill = UiFactory.Create<Image>("Fill", canvasObj.Transform);
+        fill.GetComponent<RectTransform>()!.Stretch(0.8f);
+        fill.FillMethod = FillMethod.Horizontal;
+        // turned towards the camera the canvas's +x lies on the screen's left: fill from there
+        fill.FillOrigin = FillOrigin.Right;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+
+        score.playerCanvas = canvas;
+        score.healthBar = fill;
+    }
+
+    private static ParticleSystem DeadExplosion(Transform parent, Vector3 at, float scale)
+    {
+        var go = new GameObject(FighterAnimation.DeadExplosionNode);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 40));
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.3f * scale;
+        ps.StartSpeed = new MinMax(2.5f * scale, 6f * scale);
+        ps.StartLifetime = new MinMax(0.4f, 0.9f);
+        ps.StartSize = new MinMax(0.2f * scale, 0.45f * scale);
+        ps.StartColor = new MinMaxColor(new Color(1f, 0.5f, 0.1f), new Color(1f, 0.85f, 0.35f));
+        ps.ColorOverLifetimeEnd = new Color(0.2f, 0.2f, 0.2f, 0f);
+        ps.GravityModifier = -0.1f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.MaxParticles = 64;
+        return ps;
+    }
+}
+
+/// <summary>Which parts of a model a controller animates.</summary>
+internal enum PartRole { All, Rider, Mount }
+
+/// <summary>
+/// The fighters' keyframe clips, made from the parts of a model: idle holds the parts where the
+/// model puts them, run bobs them, the attack lunges (or recoils, for guns) once per pass, win
+/// hops, and die topples the body. Weapons never take part in the fall (they drop by
+/// themselves), nor do the parts of a vehicle (they fly apart).
+/// </summary>
+internal static class FighterClips
+{
+    private readonly record struct Key(float Time, Vector3 Offset, float Tilt);
+
+    public static AnimatorController Controller(string id, List<PartSpec> parts, AttackType kind, float shootSpeed, PartRole role)
+    {
+        var mine = parts.FindAll(p => role switch
+        {
+            PartRole.Rider => p.Kind != PartKind.Rigid,
+            PartRole.Mount => p.Kind == PartKind.Rigid,
+            _ => true,
+        });
+        bool vehicle = FighterAnimation.IsVehicle(kind);
+        bool beast = role == PartRole.Mount || mine.TrueForAll(p => p.Kind != PartKind.Body);
+        bool gunner = FighterAnimation.IsGunner(kind);
+        bool events = role != PartRole.Mount;
+
+        var c = new AnimatorController(id);
+        c.AddBool("run");
+        c.AddBool("shoot");
+        c.AddBool("die");
+        c.AddBool("win");
+        c.AddFloat(FighterAnimation.SpeedParameter, shootSpeed);
+
+        var idle = Clip("idle", 1f, true, mine, [new Key(0f, Vector3.Zero, 0f)]);
+        float bob = vehicle ? 0.02f : 0.06f;
+        var run = Clip("run", 0.5f, true, mine,
+        [
+            new Key(0f, Vector3.Zero, 0f), new Key(0.125f, new Vector3(0f, bob, 0f), 0f), new Key(0.25f, Vector3.Zero, 0f),
+            new Key(0.375f, new Vector3(0f, bob, 0f), 0f), new Key(0.5f, Vector3.Zero, 0f),
+        ]);
+        float fire = FighterAnimation.FireTime;
+        Key[] attackKeys = gunner
+            ?
+            [
+                new Key(0f, Vector3.Zero, 0f), new Key(fire - 0.02f, Vector3.Zero, 0f),
+                new Key(fire, new Vector3(0f, 0f, -0.08f), 0f), new Key(fire + 0.25f, Vector3.Zero, 0f), new Key(1f, Vector3.Zero, 0f),
+            ]
+            :
+            [
+                new Key(0f, Vector3.Zero, 0f), new Key(fire - 0.2f, new Vector3(0f, 0f, -0.06f), 0f),
+                new Key(fire, new Vector3(0f, 0f, 0.16f), 0f), new Key(fire + 0.25f, Vector3.Zero, 0f), new Key(1f, Vector3.Zero, 0f),
+            ];
+        var shoot = Clip("shoot", FighterAnimation.ShootLength, true, mine, attackKeys);
+        if (events)
+        {
+            if (FighterAnimation.IsThrower(kind)) shoot.AddEvent(FighterAnimation.SpawnTime, "SpawnArrow");
+            shoot.AddEvent(fire, "FireTrigger");
+        }
+        var win = Clip("win", 0.6f, true, mine,
+            [new Key(0f, Vector3.Zero, 0f), new Key(0.3f, new Vector3(0f, 0.3f, 0f), 0f), new Key(0.6f, Vector3.Zero, 0f)]);
+        // a vehicle's parts fly apart and a weapon drops: the fall leaves both alone
+        var falling = vehicle ? new List<PartSpec>() : mine.FindAll(p => p.Kind != PartKind.Weapon);
+        var die = Clip("die", 0.6f, false, falling,
+            [new Key(0f, Vector3.Zero, 0f), new Key(0.25f, Vector3.Zero, 0.5f), new Key(0.5f, Vector3.Zero, 1f), new Key(0.6f, new Vector3(0f, -0.02f, 0f), 1f)],
+            fallAxis: beast ? Vector3.UnitZ : Vector3.UnitX, fallDegrees: beast ? 85f : -85f);
+
+        c.AddState(FighterAnimation.Idle, idle);
+        c.AddState(FighterAnimation.Run, run);
+        c.AddState(FighterAnimation.Shoot, shoot, 1f, FighterAnimation.SpeedParameter);
+        c.AddState(FighterAnimation.Die, die);
+        c.AddState(FighterAnimation.Win, win);
+
+        c.AddAnyStateTransition(FighterAnimation.Die).WhenTrue("die").WithDuration(0.1f);
+        c.AddAnyStateTransition(FighterAnimation.Win).WhenTrue("win").WhenFalse("die").WithDuration(0.15f);
+        c.AddTransition(FighterAnimation.Idle, FighterAnimation.Run).WhenTrue("run").WithDuration(0.1f);
+        c.AddTransition(FighterAnimation.Idle, FighterAnimation.Shoot).WhenTrue("shoot").WithDuration(0.05f);
+        c.AddTransition(FighterAnimation.Run, FighterAnimation.Shoot).WhenTrue("shoot").WhenFalse("run").WithDuration(0.05f);
+        c.AddTransition(FighterAnimation.Run, FighterAnimation.Idle).WhenFalse("run").WithDuration(0.1f);
+        c.AddTransition(FighterAnimation.Shoot, FighterAnimation.Run).WhenTrue("run").WithDuration(0.1f);
+        c.AddTransition(FighterAnimation.Shoot, FighterAnimation.Idle).WhenFalse("shoot").WithDuration(0.1f);
+        c.AddTransition(FighterAnimation.Win, FighterAnimation.Idle).WhenFalse("win").WithDuration(0.15f);
+        return c;
+    }
+
+    /// <summary>
+    /// A clip moving every part by the keys' offset; a tilt above 0 also topples the parts about
+    /// the model's origin (the fraction of <paramref name="fallDegrees"/> about <paramref name="fallAxis"/>).
+    /// </summary>
+    private static AnimationClip Clip(string name, float length, bool looping, List<PartSpec> parts, Key[] keys,
+        Vector3 fallAxis = default, float fallDegrees = 0f)
+    {
+        var clip = new AnimationClip(name, length, looping);
+        bool tilts = Array.Exists(keys, k => k.Tilt != 0f);
+        foreach (var p in parts)
+        {
+            var baseRot = Quat.Euler(p.Rotation);
+            var positions = new Vector3Key[keys.Length];
+            var rotations = tilts ? new QuaternionKey[keys.Length] : null;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                var pivot = keys[i].Tilt != 0f ? Quat.AngleAxis(fallDegrees * keys[i].Tilt, fallAxis) : Quaternion.Identity;
+                positions[i] = new Vector3Key(keys[i].Time, Vector3.Transform(p.At, pivot) + keys[i].Offset);
+                if (rotations is not null) rotations[i] = new QuaternionKey(keys[i].Time, pivot * baseRot);
+            }
+            clip.SetPosition(p.Name, positions);
+            if (rotations is not null) clip.SetRotation(p.Name, rotations);
+        }
+        return clip;
+    }
+}

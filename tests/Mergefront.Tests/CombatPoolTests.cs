@@ -1,0 +1,298 @@
+using Mergefront.Engine;
+using Mergefront.Engine.Particles;
+
+namespace Mergefront.Tests;
+
+[Collection("game")]
+public sealed class CombatPoolTests
+{
+    /// <summary>Counts how often anything it sits on wakes up.</summary>
+    private sealed class WakeProbe : Behaviour
+    {
+        public static int enables;
+        protected override void OnEnable() => enables++;
+    }
+
+    private static GameObject Template(string name, string tag, string child = "Part", bool active = false)
+    {
+        var go = new GameObject(name) { Tag = tag };
+        new GameObject(child).Transform.SetParent(go.Transform, false);
+        go.SetActive(active);
+        return go;
+    }
+
+    private static Puller Pool(GameFixture g) => g.Registry.pullerController;
+
+    [Fact]
+    public void TheFirstRequestFilesASwitchedOffSnapshotAndHandsOutASecondClone()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        int before = pool.puller.Count;
+        var refObj = Template("Spark", "spark", active: true);
+        refObj.Layer = 5;
+        refObj.AddComponent<WakeProbe>();
+        WakeProbe.enables = 0;
+
+        var got = pool.GetThisBullet(refObj)!;
+
+        Assert.Equal(before + 1, pool.puller.Count);
+        var entry = pool.puller[^1];
+        Assert.NotSame(refObj, entry.orgObj);
+        Assert.NotSame(refObj, got);
+        Assert.NotSame(entry.orgObj, got);
+        Assert.False(entry.orgObj!.ActiveSelf);
+        Assert.Equal("spark", entry.orgObj.Tag);
+        Assert.Empty(entry.objList);
+        Assert.False(got.ActiveSelf);
+        Assert.Equal("spark", got.Tag);
+        Assert.Equal(0, WakeProbe.enables); // neither the snapshot nor the clone came alive
+        Assert.True(refObj.ActiveSelf);
+        Assert.Equal(5, refObj.Layer);
+        Assert.Null(refObj.Transform.Parent);
+    }
+
+    [Fact]
+    public void ReturnedObjectsComeBackOutOldestFirstThenFreshClonesOfTheFirstTemplate()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var first = Template("Shell", "shell", child: "One");
+        var second = Template("OtherShell", "shell", child: "Two");
+
+        var a = pool.GetThisBullet(first)!;
+        var b = pool.GetThisBullet(second)!;
+        Assert.Single(pool.puller, e => e.orgObj!.Tag == "shell"); // one entry per tag
+        Assert.NotNull(b.Transform.Find("One"));                    // cloned from the template asked for first
+        Assert.Null(b.Transform.Find("Two"));
+
+        pool.RestockToPull(a, -1f);
+        pool.RestockToPull(b, -1f);
+        Assert.Same(a, pool.GetThisBullet(second));
+        Assert.Same(b, pool.GetThisBullet(first));
+        var c = pool.GetThisBullet(second)!;
+        Assert.NotSame(a, c);
+        Assert.NotSame(b, c);
+        Assert.NotNull(c.Transform.Find("One"));
+        Assert.False(c.ActiveSelf);
+    }
+
+    [Fact]
+    public void AReturnedObjectIsSwitchedOffOnLayerZeroUnderThePool()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var obj = pool.GetThisBullet(Template("Arrowish", "arrowish"))!;
+        var holder = new GameObject("Holder");
+        obj.Transform.SetParent(holder.Transform, false);
+        obj.Layer = GameLayers.Player;
+        obj.SetActive(true);
+
+        pool.RestockToPull(obj, -1f);
+
+        Assert.False(obj.ActiveSelf);
+        Assert.Equal(0, obj.Layer);
+        Assert.Same(pool.Transform, obj.Transform.Parent);
+        Assert.Contains(obj, pool.puller.Find(e => e.orgObj!.Tag == "arrowish")!.objList);
+    }
+
+    [Fact]
+    public void ReturningAnObjectOfAnUnknownTagLeavesItAlone()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var stranger = new GameObject("Stranger") { Tag = "never-asked", Layer = 4 };
+        int entries = pool.puller.Count;
+
+        pool.RestockToPull(stranger, -1f);
+        g.Frames(2);
+
+        Assert.True(stranger.ActiveSelf);
+        Assert.Equal(4, stranger.Layer);
+        Assert.Null(stranger.Transform.Parent);
+        Assert.Equal(entries, pool.puller.Count);
+    }
+
+    [Fact]
+    public void ADelayedReturnWaitsOnTheWaitingLayerThenFilesTheObject()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var obj = pool.GetThisBullet(Template("Bomb", "bombish"))!;
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == "bombish")!;
+        obj.SetActive(true);
+        double start = Time.TimeAsDouble;
+
+        pool.RestockToPull(obj, 0.5f);
+        Assert.Equal(GameLayers.PoolWaiting, obj.Layer);
+        g.Frames(15);
+        Assert.Empty(entry.objList);
+        Assert.True(obj.ActiveSelf);
+        Assert.Equal(GameLayers.PoolWaiting, obj.Layer);
+
+        Assert.True(g.RunUntil(() => entry.objList.Contains(obj), 2f));
+        double waited = Time.TimeAsDouble - start;
+        Assert.InRange(waited, 0.5, 0.5 + 2.5 * GameFixture.Frame);
+        Assert.False(obj.ActiveSelf);
+        Assert.Equal(0, obj.Layer);
+    }
+
+    [Fact]
+    public void MovingTheObjectOffTheWaitingLayerCancelsItsDelayedReturn()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var obj = pool.GetThisBullet(Template("Poison", "poisonish"))!;
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == "poisonish")!;
+        obj.SetActive(true);
+
+        pool.RestockToPull(obj, 0.3f);
+        g.Frames(3);
+        obj.Layer = GameLayers.Player;
+        g.Frames(60);
+
+        Assert.Empty(entry.objList);
+        Assert.True(obj.ActiveSelf);
+        Assert.Equal(GameLayers.Player, obj.Layer);
+    }
+
+    [Fact]
+    public void AnEarlyReturnCancelsThePendingDelayedOne()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var obj = pool.GetThisBullet(Template("Hammer", "hammerish"))!;
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == "hammerish")!;
+        obj.SetActive(true);
+
+        pool.RestockToPull(obj, 0.3f);
+        g.Frames(2);
+        pool.RestockToPull(obj, -1f);
+        g.Frames(60);
+
+        Assert.Single(entry.objList); // filed once, not a second time when the wait ran out
+        Assert.Equal(0, obj.Layer);
+    }
+
+    [Fact]
+    public void AnEffectReturnsItselfAfterItsTimeUnlessSwitchedOffFirst()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var template = Template("Puff", "puff");
+        template.AddComponent<AddSelfToPull>().defaultTime = 0.4f;
+        var early = pool.GetThisBullet(template)!;
+        var late = pool.GetThisBullet(template)!;
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == "puff")!;
+
+        late.SetActive(true);
+        early.SetActive(true);
+        g.Frames(6);
+        early.SetActive(false);
+        Assert.True(g.RunUntil(() => entry.objList.Contains(late), 1f));
+        g.Frames(60);
+
+        Assert.Equal([late], entry.objList);
+        Assert.False(late.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePoolHoldsTheSixSharedEffectsEachUnderATagOfItsOwn()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        GameObject?[] fx = [pool.deadCoinParticle, pool.sowrodSlashParticle, pool.basicHitParticle,
+            pool.smallExplosionParticle, pool.poisonExplosion, pool.thunderExplosion];
+        Assert.All(fx, f =>
+        {
+            Assert.NotNull(f);
+            Assert.False(f!.ActiveSelf);
+            Assert.NotNull(f.GetComponent<ParticleSystem>());
+            Assert.NotNull(f.GetComponent<AddSelfToPull>());
+        });
+        Assert.Equal(6, fx.Select(f => f!.Tag).Distinct().Count());
+
+        // a burst plays where it is put and goes home by itself
+        var coin = pool.GetThisBullet(pool.deadCoinParticle)!;
+        coin.Transform.Position = new System.Numerics.Vector3(1f, 2f, 3f);
+        coin.SetActive(true);
+        g.Frames(2);
+        Assert.True(coin.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == pool.deadCoinParticle!.Tag)!;
+        Assert.True(g.RunUntil(() => entry.objList.Contains(coin), 3f));
+    }
+
+    [Fact]
+    public void AnObjectPoolPreloadsItsClonesAndHandsOutFreeOnesByName()
+    {
+        var g = new GameFixture();
+        var holder = new GameObject("Sounds");
+        holder.SetActive(false);
+        var op = holder.AddComponent<ObjectPool>();
+        var ts = new[] { Template("Click", "Untagged"), Template("Pop", "Untagged"), Template("Ding", "Untagged") };
+        op.templates = ts;
+        holder.SetActive(true);
+
+        Assert.Equal(60, op.list.Count);
+        Assert.Equal(60, op.count);
+        Assert.All(op.list, o => { Assert.False(o.ActiveSelf); Assert.Same(holder.Transform, o.Transform.Parent); });
+        Assert.Equal(20, op.list.Count(o => o.Name == "Pop"));
+
+        var pop = op.Pool(ts[1]);
+        Assert.Equal("Pop", pop.Name);
+        Assert.False(pop.ActiveSelf);
+        Assert.Same(pop, op.Pool(1)); // still switched off: still free
+        pop.SetActive(true);
+        Assert.NotSame(pop, op.Pool(ts[1]));
+        Assert.Same(ts[0], op.firstTemplate);
+        Assert.Equal("Click", op.PoolFirstTemplate().Name);
+        Assert.Equal(60, op.count);
+    }
+
+    [Fact]
+    public void AnObjectPoolCloneWhoseNameChangedIsNeverReused()
+    {
+        var g = new GameFixture();
+        var holder = new GameObject("Pool");
+        holder.SetActive(false);
+        var op = holder.AddComponent<ObjectPool>();
+        var t = Template("Shot", "Untagged");
+        op.templates = [t];
+        op.noOfPreloadObjects = 1;
+        holder.SetActive(true);
+
+        var only = op.Pool(t);
+        only.Name = "Renamed";
+        var next = op.Pool(t);
+        Assert.NotSame(only, next);
+        Assert.Equal("Shot", next.Name);
+        Assert.Equal(2, op.count);
+
+        op.Remove(next);
+        Assert.Equal(1, op.count);
+        Assert.False(next.IsDestroyed); // taken off the list, the clone itself lives on
+        op.DestroyObjects();
+        Assert.Equal(0, op.count);
+        Assert.Empty(op.list);
+    }
+
+    [Fact]
+    public void AnObjectPoolWithoutPreloadingGrowsOnDemand()
+    {
+        var g = new GameFixture();
+        var holder = new GameObject("Pool");
+        holder.SetActive(false);
+        var op = holder.AddComponent<ObjectPool>();
+        var t = Template("Shot", "Untagged");
+        op.templates = [t];
+        op.autoPreload = false;
+        holder.SetActive(true);
+
+        Assert.Empty(op.list);
+        var a = op.Pool(t);
+        Assert.Single(op.list);
+        Assert.Same(a, op.Pool(t));
+        op.PreloadObjects();
+        Assert.Equal(20, op.count);
+    }
+}
