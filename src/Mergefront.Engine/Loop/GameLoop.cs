@@ -89,9 +89,22 @@ public sealed class GameLoop
     }
 
     /// <summary>Runs for a number of game seconds.</summary>
+    /// <remarks>
+    /// While game time stands still (time scale 0) it gives up after as many frames as the span
+    /// would take unpaused, instead of running for ever.
+    /// </remarks>
     public void RunSeconds(float gameSeconds, float unscaledDt = 1f / 60f)
     {
-        double end = World.Clock.time + gameSeconds - 1e-9;
-        while (World.Clock.time < end) RunFrame(unscaledDt);
+        var clock = World.Clock;
+        double end = clock.time + gameSeconds - 1e-9;
+        int maxStalled = (int)MathF.Min(gameSeconds / MathF.Max(unscaledDt, 1e-4f), 1e7f) + 1;
+        int stalled = 0;
+        while (clock.time < end)
+        {
+            double before = clock.time;
+            RunFrame(unscaledDt);
+            if (clock.time > before) stalled = 0;
+            else if (++stalled >= maxStalled) return;
+        }
     }
 }

@@ -25,34 +25,42 @@ public static class Quat
     /// <summary>Euler angles in degrees, each in [0, 360), such that <see cref="Euler(Vector3)"/> gives the rotation back.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // rotation matrix elements of q (column vectors image convention)
-        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
-        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
-        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        // m12 = -sin(pitch) for R = Ry * Rx * Rz
-        float m12 = 2f * (yz - wx);
-        float pitch, yaw, roll;
-        if (MathF.Abs(m12) < 0.99999f)
+        // in double: near pitch +-90 the yaw and roll terms are tiny differences of products
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-30) return Vector3.Zero;
+        x /= n; y /= n; z /= n; w /= n;
+        // rotation matrix elements of q (column vectors image convention), R = Ry * Rx * Rz
+        double xx = x * x, yy = y * y, zz = z * z;
+        double xy = x * y, xz = x * z, yz = y * z;
+        double wx = w * x, wy = w * y, wz = w * z;
+        double m12 = 2 * (yz - wx);          // -sin(pitch)
+        double m10 = 2 * (xy + wz);          //  cos(pitch) sin(roll)
+        double m11 = 1 - 2 * (xx + zz);      //  cos(pitch) cos(roll)
+        double cosPitch = Math.Sqrt(m10 * m10 + m11 * m11);
+        // atan2 keeps full precision near +-90, where asin(m12) loses it
+        double pitch = Math.Atan2(-m12, cosPitch);
+        double yaw, roll;
+        if (cosPitch > 1e-6)
         {
-            pitch = MathF.Asin(-m12);
-            yaw = MathF.Atan2(2f * (xz + wy), 1f - 2f * (xx + yy));
-            roll = MathF.Atan2(2f * (xy + wz), 1f - 2f * (xx + zz));
+            yaw = Math.Atan2(2 * (xz + wy), 1 - 2 * (xx + yy));
+            roll = Math.Atan2(m10, m11);
         }
         else
         {
             // gimbal lock: pitch is +-90, fold roll into yaw
-            pitch = m12 < 0 ? MathF.PI / 2f : -MathF.PI / 2f;
-            yaw = MathF.Atan2(-2f * (xz - wy), 1f - 2f * (yy + zz));
-            roll = 0f;
+            yaw = Math.Atan2(-2 * (xz - wy), 1 - 2 * (yy + zz));
+            roll = 0;
         }
-        return new Vector3(Wrap360(pitch * Mathf.Rad2Deg), Wrap360(yaw * Mathf.Rad2Deg), Wrap360(roll * Mathf.Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360(pitch * toDeg), Wrap360(yaw * toDeg), Wrap360(roll * toDeg));
     }
 
-    private static float Wrap360(float a)
+    private static float Wrap360(double a)
     {
-        float r = Mathf.Repeat(a, 360f);
-        return r > 359.9999f ? 0f : r;
+        double r = a - Math.Floor(a / 360.0) * 360.0;
+        float f = (float)r;
+        return f >= 360f ? 0f : f; // 359.99999... rounds up to 360 in float
     }
 
     /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up leans towards <paramref name="up"/>.</summary>
@@ -86,25 +94,32 @@ public static class Quat
         if (f.X * f.X + f.Z * f.Z < 1e-10f)
         {
             var r = Vector3.Transform(Vector3.UnitX, q);
-            return MathF.Atan2(-r.Z, r.X) * Mathf.Rad2Deg;
+            return Half(MathF.Atan2(-r.Z, r.X) * Mathf.Rad2Deg);
         }
-        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        return Half(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg);
     }
 
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
+    // atan2 gives -180 for a heading straight back with a negative zero: keep (-180, 180]
+    private static float Half(float degrees) => degrees <= -180f ? 180f : degrees;
 
-    /// <summary>Angle in degrees between two rotations.</summary>
+    /// <summary>Spherical interpolation the short way round, <paramref name="t"/> clamped to 0..1.</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Slerp(a, b, Mathf.Clamp01(t)));
+
+    /// <summary>Angle in degrees between two rotations (0..180; q and -q are the same rotation).</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
+        // the turn from a to b; atan2 of its halves stays precise for tiny angles, where acos(dot) does not
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Mathf.Rad2Deg;
     }
 
+    /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>; lands exactly on <paramref name="to"/>.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
-        if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        if (angle <= maxDegrees || angle == 0f) return to;
+        return Quaternion.Normalize(Quaternion.Slerp(from, to, maxDegrees / angle));
     }
 
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)

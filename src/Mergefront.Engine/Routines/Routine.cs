@@ -157,8 +157,8 @@ public sealed class RoutineScheduler
         switch (current)
         {
             case null: r.wait = WaitKind.NextFrame; return true;
-            case WaitForSeconds w: r.wait = WaitKind.GameTime; r.wakeAt = clock.time + w.Seconds; return true;
-            case WaitForSecondsRealtime w: r.wait = WaitKind.RealTime; r.wakeAt = clock.unscaledTime + w.Seconds; return true;
+            case WaitForSeconds w: r.wait = WaitKind.GameTime; r.wakeAt = clock.time + Span(w.Seconds); return true;
+            case WaitForSecondsRealtime w: r.wait = WaitKind.RealTime; r.wakeAt = clock.unscaledTime + Span(w.Seconds); return true;
             case WaitForEndOfFrame: r.wait = WaitKind.EndOfFrame; return true;
             case WaitForFixedUpdate: r.wait = WaitKind.FixedStep; r.fixedStamp = fixedSteps; return true;
             case WaitUntil u:
@@ -177,6 +177,9 @@ public sealed class RoutineScheduler
                 r.wait = WaitKind.NextFrame; return true;
         }
     }
+
+    // a NaN wait would never end: it waits for the next frame like a zero one
+    private static double Span(float seconds) => float.IsNaN(seconds) ? 0 : seconds;
 
     private static bool Eval(Routine r, Func<bool> f)
     {

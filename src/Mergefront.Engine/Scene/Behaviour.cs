@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
     [NoClone] internal BehaviourTypeInfo typeInfo = null!;
     [NoClone] internal int slotUpdate = -1, slotFixed = -1, slotLate = -1;
     [NoClone] internal long sequence;
+    [NoClone] internal int collectMark;
     [NoClone] internal List<Routine>? routines;
 
     public bool Enabled
@@ -28,7 +29,7 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (owner is null || destroyed) return;
-            var world = World.Current;
+            var world = owner.world;
             if (value) world.Lifecycle.TryEnable(this);
             else world.Lifecycle.TryDisable(this);
         }
@@ -54,10 +55,19 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDrag(PointerEvent e) { }
     protected internal virtual void OnPointerUp(PointerEvent e) { }
 
-    /// <summary>Starts a routine on this behaviour; it runs to its first wait at once.</summary>
-    public Routine StartCoroutine(System.Collections.IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    /// <summary>
+    /// Starts a routine on this behaviour; it runs to its first wait at once. It stops when it ends,
+    /// through its handle, when this behaviour's object is switched off, or when it is destroyed
+    /// (switching only <see cref="Enabled"/> off does not stop it). On an inactive object it is not
+    /// started: the handle comes back already finished.
+    /// </summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine)
+        => (owner?.world ?? throw new InvalidOperationException("the behaviour is not on a game object")).Routines.Start(this, routine);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
+    public void StopAllCoroutines()
+    {
+        if (owner is not null) owner.world.Routines.StopAll(this);
+    }
 }

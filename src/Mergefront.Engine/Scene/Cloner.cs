@@ -9,13 +9,19 @@ namespace Mergefront.Engine;
 /// Deep-clones templates. Every game object and component of the template's hierarchy is copied;
 /// references into the hierarchy point at the clones, references outside it (shared assets,
 /// other templates) are kept; lists and arrays are copied element by element; plain data
-/// classes marked [Serializable] are copied by value. Each type's copy plan is compiled once.
+/// classes marked [Serializable] are copied by value (once each, so sharing and cycles inside
+/// one clone are kept). Each type's copy plan is compiled once.
+/// Not copied (the clone keeps what its constructor made): readonly fields (get-only auto
+/// properties too), [NoClone] and [NonSerialized] fields, delegates. Kept as the same instance:
+/// any other reference (dictionaries, sets, non-[Serializable] classes), and structs are copied
+/// as they are, without remapping references inside them.
 /// </summary>
 internal sealed class Cloner
 {
     private readonly World world;
-    private readonly CloneContext ctx = new();
-    private readonly List<(Component src, Component dst)> pairs = new(64);
+    // one context is reused from clone to clone; a clone made while another is being made (from a
+    // constructor, or from an Awake during activation) takes a fresh one
+    private CloneContext? spare = new();
 
     public Cloner(World world) { this.world = world; }
 
@@ -23,6 +29,7 @@ internal sealed class Cloner
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed) throw new ArgumentException("cannot clone a destroyed object", nameof(template));
+        if (parent is not null && parent.destroyed) throw new ArgumentException("cannot clone under a destroyed parent", nameof(parent));
         GameObject srcRoot = template switch
         {
             GameObject g => g,
@@ -30,10 +37,31 @@ internal sealed class Cloner
             _ => throw new ArgumentException($"cannot clone {template.GetType().Name}"),
         };
 
-        ctx.Map.Clear();
-        pairs.Clear();
-        var root = CloneTree(srcRoot);
-        foreach (var (src, dst) in pairs) ClonePlans.For(src.GetType()).Copy(src, dst, ctx);
+        var ctx = spare ?? new CloneContext();
+        spare = null;
+        GameObject root;
+        T result;
+        try
+        {
+            root = CloneTree(srcRoot, ctx);
+            var pairs = ctx.Pairs;
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (plan, src, dst) = pairs[i];
+                plan.Copy(src, dst, ctx);
+            }
+            result = template is GameObject ? (T)(EngineObject)root : (T)ctx.Map[template];
+        }
+        catch
+        {
+            Abandon(ctx);
+            throw;
+        }
+        finally
+        {
+            ctx.Reset();
+            spare = ctx;
+        }
         root.Name = srcRoot.Name + "(Clone)";
 
         // place: under the parent with the template's local pose, or at the given world pose
@@ -52,20 +80,26 @@ internal sealed class Cloner
         bool parentActive = parent is null || parent.owner.activeInHierarchy;
         SetFlags(root, parentActive);
         if (root.activeInHierarchy) world.Lifecycle.ActivateHierarchy(root);
-
-        T result = template is GameObject ? (T)(EngineObject)root : (T)ctx.Map[template];
-        ctx.Map.Clear();
-        pairs.Clear();
         return result;
+    }
+
+    /// <summary>A copy that failed half way (a component that cannot be made): tear down what was made.</summary>
+    private void Abandon(CloneContext ctx)
+    {
+        var made = new List<GameObject>();
+        foreach (var v in ctx.Map.Values)
+            if (v is GameObject g && g.transform.parent is null) made.Add(g);
+        foreach (var g in made) world.DestroyImmediate(g);
     }
 
     private static void SetFlags(GameObject go, bool parentActive)
     {
         go.activeInHierarchy = parentActive && go.activeSelf;
-        foreach (var c in go.transform.children) SetFlags(c.owner, go.activeInHierarchy);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) SetFlags(children[i].owner, go.activeInHierarchy);
     }
 
-    private GameObject CloneTree(GameObject src)
+    private GameObject CloneTree(GameObject src, CloneContext ctx)
     {
         var dst = new GameObject(src.Name, world, registerRoot: false);
         dst.activeInHierarchy = false; // nothing comes alive while the copy is half made
@@ -83,16 +117,19 @@ internal sealed class Cloner
             if (sc.destroyed) continue;
             var plan = ClonePlans.For(sc.GetType());
             var dc = plan.Create();
-            dst.AttachComponent(dc, activate: false);
             if (sc is Behaviour sb) ((Behaviour)dc).enabled = sb.enabled;
+            dst.AttachComponent(dc, activate: false);
             ctx.Map[sc] = dc;
-            pairs.Add((sc, dc));
+            ctx.Pairs.Add((plan, sc, dc));
         }
 
-        foreach (var childT in src.transform.children)
+        var children = src.transform.children;
+        if (children.Count > 0) dst.transform.children.Capacity = children.Count;
+        for (int i = 0; i < children.Count; i++)
         {
+            var childT = children[i];
             if (childT.owner.destroyed) continue;
-            var child = CloneTree(childT.owner);
+            var child = CloneTree(childT.owner, ctx);
             child.transform.parent = dst.transform;
             dst.transform.children.Add(child.transform);
         }
@@ -103,12 +140,19 @@ internal sealed class Cloner
 /// <summary>The template-to-clone map of one clone operation.</summary>
 public sealed class CloneContext
 {
-    internal readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<object, object> Map = new(64, ReferenceEqualityComparer.Instance);
+    internal readonly List<(ClonePlan plan, Component src, Component dst)> Pairs = new(64);
 
     public T? Remap<T>(T? value) where T : class
     {
         if (value is null) return null;
         return Map.TryGetValue(value, out var mapped) ? (T)mapped : value;
+    }
+
+    internal void Reset()
+    {
+        Map.Clear();
+        Pairs.Clear();
     }
 }
 
@@ -122,10 +166,16 @@ internal static class ClonePlans
 {
     private static readonly ConcurrentDictionary<Type, ClonePlan> plans = new();
 
+    private static int built;
+
+    /// <summary>How many copy plans have been built so far (tests check that cloning builds none after the first).</summary>
+    internal static int BuiltCount => Volatile.Read(ref built);
+
     public static ClonePlan For(Type t) => plans.GetOrAdd(t, Build);
 
     private static ClonePlan Build(Type t)
     {
+        Interlocked.Increment(ref built);
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be cloned");
         var create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
@@ -221,8 +271,16 @@ internal static class CloneOps
     public static T? CopyData<T>(T? v, CloneContext ctx) where T : class
     {
         if (v is null) return null;
-        if (v.GetType() != typeof(T)) return (T)DataPlan.For(v.GetType())(v, ctx);
-        return (T)DataPlan.For(typeof(T))(v, ctx);
+        // one copy per template object: shared data stays shared inside the clone, and cycles end
+        if (ctx.Map.TryGetValue(v, out var done)) return (T)done;
+        var type = v.GetType();
+        if (type != typeof(T) && !IsData(type)) return v; // a subclass that is not [Serializable] data is kept as it is
+        return (T)(type == typeof(T) ? Data<T>.Plan : DataPlan.For(type))(v, ctx);
+    }
+
+    private static class Data<T>
+    {
+        public static readonly Func<object, CloneContext, object> Plan = DataPlan.For(typeof(T));
     }
 
     private static class Element<E>
@@ -251,6 +309,7 @@ internal static class CloneOps
             return (src, ctx) =>
             {
                 var dst = create();
+                ctx.Map[src] = dst;
                 copy(src, dst, ctx);
                 return dst;
             };

@@ -8,7 +8,11 @@ public abstract class Component : EngineObject
     public GameObject GameObject => owner;
     public Transform Transform => owner.Transform;
 
-    public override string Name { get => owner.Name; set => owner.Name = value; }
+    public override string Name
+    {
+        get => owner is null ? GetType().Name : owner.Name; // a component not (yet) on an object still prints
+        set => owner.Name = value;
+    }
     public string Tag { get => owner.Tag; set => owner.Tag = value; }
     public bool CompareTag(string tag) => owner.CompareTag(tag);
 

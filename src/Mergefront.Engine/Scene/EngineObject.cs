@@ -38,13 +38,21 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        World.Current.Destroy(obj, delay);
+        WorldOf(obj).Destroy(obj, delay);
     }
 
     /// <summary>Deep-clones a game object or a component's game object; returns the clone's counterpart of <paramref name="template"/>.</summary>
     public static T Instantiate<T>(T template, Transform? parent = null) where T : EngineObject
-        => World.Current.Cloner.Instantiate(template, parent, null, null);
+        => WorldOf(template).Cloner.Instantiate(template, parent, null, null);
 
     public static T Instantiate<T>(T template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
-        => World.Current.Cloner.Instantiate(template, parent, position, rotation);
+        => WorldOf(template).Cloner.Instantiate(template, parent, position, rotation);
+
+    /// <summary>The world an object lives in (the current one for anything not yet in a scene).</summary>
+    internal static World WorldOf(EngineObject? o) => o switch
+    {
+        GameObject g => g.world,
+        Component { owner: { } g } => g.world,
+        _ => World.Current,
+    };
 }

@@ -17,7 +17,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, World world, bool registerRoot)
     {
-        this.name = name;
+        this.name = name ?? "";
         this.world = world;
         transform = new Transform();
         transform.owner = this;
@@ -72,6 +72,9 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component class that can be made", nameof(type));
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"cannot create {type}"));
         AttachComponent(c);
         return c;
@@ -80,6 +83,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component c, bool activate = true)
     {
         if (c is Transform) throw new InvalidOperationException("a game object has exactly one transform");
+        if (destroyed) throw new InvalidOperationException($"'{name}' has been destroyed: no component can be added");
         c.owner = this;
         components.Add(c);
         c.OnAttached();

@@ -128,7 +128,11 @@ public sealed class Transform : Component
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local pose is.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == parent) { if (newParent is null || ReferenceEquals(newParent, parent)) return; }
+        if (ReferenceEquals(newParent, parent) || destroyed) return;
+        if (newParent is not null && newParent.destroyed)
+            throw new ArgumentException("cannot parent to a destroyed transform", nameof(newParent));
+        if (newParent is not null && !ReferenceEquals(newParent.owner.world, owner.world))
+            throw new ArgumentException("cannot parent to a transform of another world", nameof(newParent));
         for (var p = newParent; p is not null; p = p.parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("a transform cannot become its own descendant");
 
@@ -214,9 +218,10 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Makes every child a root, keeping their world poses and their order.</summary>
     public void DetachChildren()
     {
-        while (children.Count > 0) children[^1].SetParent(null);
+        while (children.Count > 0) children[0].SetParent(null);
     }
 
     internal void Invalidate()

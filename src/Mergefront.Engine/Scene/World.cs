@@ -152,7 +152,11 @@ public sealed class World
     /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
     public void DestroyImmediate(EngineObject obj)
     {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj is Transform) throw new InvalidOperationException("destroy the game object, not its transform");
         if (obj.destroyed) return;
+        var owner = EngineObject.WorldOf(obj);
+        if (!ReferenceEquals(owner, this)) { owner.DestroyImmediate(obj); return; } // it lives in another world
         if (obj is GameObject go) TearDown(go);
         else if (obj is Component c) TearDownComponent(c);
     }
@@ -160,17 +164,33 @@ public sealed class World
     private void TearDown(GameObject go)
     {
         if (go.destroyed) return;
-        // children first, so a parent outlives the parts that may still reach it in OnDestroy
-        foreach (var child in go.transform.children.ToArray()) TearDown(child.owner);
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b && !b.destroyed) Lifecycle.DestroyBehaviour(b);
+        // children first, so a parent outlives the parts that may still reach it in OnDestroy;
+        // each child takes itself out of the list, last first
+        var children = go.transform.children;
+        while (children.Count > 0)
+        {
+            var last = children[^1];
+            if (!last.owner.destroyed) TearDown(last.owner);
+            if (children.Count > 0 && ReferenceEquals(children[^1], last)) children.RemoveAt(children.Count - 1); // never loop on a stray entry
+        }
+        var comps = go.components; // by index: an OnDestroy may add a component
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.destroyed) Lifecycle.DestroyBehaviour(b);
         go.activeInHierarchy = false;
-        foreach (var c in go.components) { c.destroyed = true; c.OnDetached(); }
+        for (int i = 0; i < comps.Count; i++) comps[i].destroyed = true;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnDetached();
         var p = go.transform.parent;
-        if (p is null) roots.Remove(go);
-        else p.children.Remove(go.transform);
+        if (p is null) RemoveLast(roots, go);
+        else RemoveLast(p.children, go.transform);
         go.transform.parent = null;
         go.destroyed = true;
+    }
+
+    // objects are mostly destroyed young, so search from the end
+    private static void RemoveLast<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
     private void TearDownComponent(Component c)
@@ -221,7 +241,11 @@ public sealed class World
     }
 
     /// <summary>Asks for the scene to be reloaded at the end of this frame.</summary>
-    public void LoadScene(int index) => pendingScene = index;
+    public void LoadScene(int index)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), index, "scene indices start at 0");
+        pendingScene = index;
+    }
 
     internal void RunPendingSceneLoad()
     {
@@ -229,8 +253,14 @@ public sealed class World
         int index = pendingScene;
         pendingScene = -1;
         foreach (var s in systems) s.OnSceneUnloading();
-        foreach (var r in roots.ToArray())
-            if (!r.keepAcrossReloads) TearDown(r);
+        // an OnDestroy may make new objects: they belong to the old scene too (a few passes at most)
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (var r in roots.ToArray())
+                if (!r.keepAcrossReloads && !r.destroyed) { TearDown(r); any = true; }
+            if (!any) break;
+        }
         timedDestroys.RemoveAll(static t => t.obj.destroyed);
         Tweens.Prune();
         SceneIndex = index;

@@ -14,11 +14,30 @@ public sealed class FrameClock
     public int FrameCount { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Longest game time one frame may account for; the rest is dropped, like a hitch.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    private float maximumDeltaTime = 1f / 3f;
+    private int maxFixedStepsPerFrame = 16;
 
-    /// <summary>At most this many fixed steps run in one frame.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 16;
+    /// <summary>Longest real time one frame may account for (before the time scale); the rest is dropped, like a hitch.</summary>
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "the maximum frame time must be positive");
+            maximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>At most this many fixed steps run in one frame (at least 1); a larger backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame
+    {
+        get => maxFixedStepsPerFrame;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "at least one fixed step per frame");
+            maxFixedStepsPerFrame = value;
+        }
+    }
 
     public float FixedDeltaTime
     {

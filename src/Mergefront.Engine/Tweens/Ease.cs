@@ -51,7 +51,13 @@ public static class Easing
                 if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
                 t -= 2.625f / d; return n * t * t + 0.984375f;
             }
-            default: return Evaluate(Tween.DefaultEase == Ease.Default ? Ease.OutQuad : Tween.DefaultEase, t, overshoot);
+            default:
+            {
+                // Default (or a value outside the enum): the default ease, which must itself be a concrete one
+                var d = Tween.DefaultEase;
+                if (d == ease || d <= Ease.Default || d > Ease.OutBounce) d = Ease.OutQuad;
+                return Evaluate(d, t, overshoot);
+            }
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed class Tween
     {
         this.target = target;
         hasTarget = target is not null;
-        this.duration = MathF.Max(0f, duration);
+        this.duration = duration > 0f ? duration : 0f; // NaN too: such a tween jumps to its goal
         this.begin = begin;
         this.apply = apply;
         ease = DefaultEase;
@@ -41,7 +41,7 @@ public sealed class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds) { delay = MathF.Max(0f, seconds); return this; }
+    public Tween SetDelay(float seconds) { delay = seconds > 0f ? seconds : 0f; return this; }
 
     /// <summary>Runs on real time rather than game time.</summary>
     public Tween SetUnscaled(bool value = true) { unscaled = value; return this; }
@@ -96,43 +96,46 @@ public sealed class Tween
     public static Tween To(EngineObject? target, Func<float> getter, Action<float> setter, float goal, float duration)
     {
         float from = 0;
-        var tw = new Tween(target, duration, () => from = getter(), e => setter(from + (goal - from) * e));
-        return World.Current.Tweens.Add(tw);
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(e == 1f ? goal : from + (goal - from) * e));
+        return RunnerOf(target).Add(tw);
     }
 
     public static Tween To(EngineObject? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 goal, float duration)
     {
         Vector3 from = default;
-        var tw = new Tween(target, duration, () => from = getter(), e => setter(from + (goal - from) * e));
-        return World.Current.Tweens.Add(tw);
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(e == 1f ? goal : from + (goal - from) * e));
+        return RunnerOf(target).Add(tw);
     }
 
     public static Tween To(EngineObject? target, Func<Color> getter, Action<Color> setter, Color goal, float duration)
     {
         Color from = default;
-        var tw = new Tween(target, duration, () => from = getter(), e => setter(new Color(
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(e == 1f ? goal : new Color(
             from.R + (goal.R - from.R) * e, from.G + (goal.G - from.G) * e, from.B + (goal.B - from.B) * e, from.A + (goal.A - from.A) * e)));
-        return World.Current.Tweens.Add(tw);
+        return RunnerOf(target).Add(tw);
     }
 
     /// <summary>Rotation the shortest way from where it is when the tween begins.</summary>
     public static Tween To(EngineObject? target, Func<Quaternion> getter, Action<Quaternion> setter, Quaternion goal, float duration)
     {
         Quaternion from = default;
-        var tw = new Tween(target, duration, () => from = getter(), e => setter(Quaternion.Normalize(Quaternion.Slerp(from, goal, e))));
-        return World.Current.Tweens.Add(tw);
+        var tw = new Tween(target, duration, () => from = getter(), e => setter(e == 1f ? goal : Quaternion.Normalize(Quaternion.Slerp(from, goal, e))));
+        return RunnerOf(target).Add(tw);
     }
 
     /// <summary>A plain value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/>.</summary>
     public static Tween Value(EngineObject? target, float from, float to, float duration, Action<float> onValue)
-        => World.Current.Tweens.Add(new Tween(target, duration, static () => { }, e => onValue(from + (to - from) * e)));
+        => RunnerOf(target).Add(new Tween(target, duration, static () => { }, e => onValue(e == 1f ? to : from + (to - from) * e)));
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of game time.</summary>
     public static Tween Delay(EngineObject? target, float seconds, Action callback)
-        => World.Current.Tweens.Add(new Tween(target, seconds, static () => { }, static _ => { })).OnComplete(callback);
+        => RunnerOf(target).Add(new Tween(target, seconds, static () => { }, static _ => { })).OnComplete(callback);
 
     /// <summary>Kills every tween on <paramref name="target"/>; returns how many.</summary>
-    public static int KillAll(EngineObject target, bool complete = false) => World.Current.Tweens.Kill(target, complete);
+    public static int KillAll(EngineObject target, bool complete = false) => RunnerOf(target).Kill(target, complete);
+
+    /// <summary>The tween runner of the target's world (the current world for tweens bound to no object).</summary>
+    internal static TweenRunner RunnerOf(EngineObject? target) => EngineObject.WorldOf(target).Tweens;
 }
 
 /// <summary>Runs all live tweens once per frame, in the order they were made.</summary>
@@ -152,10 +155,13 @@ public sealed class TweenRunner
 
     internal int Kill(EngineObject target, bool complete)
     {
+        // by index over the counts at the start: a completion callback may add tweens
         int n = 0;
-        foreach (var list in new[] { tweens, added })
-            foreach (var t in list.ToArray())
-                if (t.alive && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
+        int a = tweens.Count, b = added.Count;
+        for (int i = 0; i < a && i < tweens.Count; i++)
+            if (tweens[i] is { alive: true } t && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
+        for (int i = 0; i < b && i < added.Count; i++)
+            if (added[i] is { alive: true } t && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
         return n;
     }
 
@@ -181,10 +187,17 @@ public sealed class TweenRunner
         if (added.Count > 0) { tweens.AddRange(added); added.Clear(); }
     }
 
-    /// <summary>Drops tweens whose target is gone and those bound to no object (a scene reload).</summary>
+    /// <summary>Ends tweens whose target is gone and those bound to no object (a scene reload).</summary>
     internal void Prune()
     {
-        tweens.RemoveAll(static t => !t.hasTarget || !t.TargetAlive());
-        added.RemoveAll(static t => !t.hasTarget || !t.TargetAlive());
+        tweens.RemoveAll(endsWithScene);
+        added.RemoveAll(endsWithScene);
     }
+
+    private static readonly Predicate<Tween> endsWithScene = static t =>
+    {
+        if (t.hasTarget && t.TargetAlive()) return false;
+        t.alive = false;
+        return true;
+    };
 }

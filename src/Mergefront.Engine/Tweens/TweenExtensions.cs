@@ -50,7 +50,7 @@ public static class TweenExtensions
     {
         Quaternion from = default;
         var tw = new Tween(t, duration, () => from = t.Rotation, e => t.Rotation = Quat.AngleAxis(degrees * e, Vector3.UnitY) * from);
-        return World.Current.Tweens.Add(tw);
+        return Tween.RunnerOf(t).Add(tw);
     }
 
     public static Tween DoScale(this Transform t, Vector3 goal, float duration)
