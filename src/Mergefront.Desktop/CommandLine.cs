@@ -40,7 +40,12 @@ public static class CommandLine
     ];
 
     // Subcommands the program knows, by name; listed by --help.
-    private static readonly (string Name, string Help)[] Subcommands = [];
+    private static readonly (string Name, string Help)[] Subcommands =
+    [
+        ("store dump", "[--data-dir DIR]  print every stored key and value as one JSON object"),
+        ("store reset", "[--data-dir DIR] [--yes]  empty the settings store (asks first)"),
+        ("simulate", "--level N [--seed S] [--army SPEC] [--max-seconds T] [--window] [--screenshot FILE]\nfight one battle and print its result as one JSON line"),
+    ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -140,7 +145,11 @@ public static class CommandLine
         {
             b.AppendLine();
             b.AppendLine("Subcommands:");
-            foreach (var (name, help) in Subcommands) b.Append("  ").Append(name.PadRight(column - 2)).AppendLine(help);
+            foreach (var (name, help) in Subcommands)
+            {
+                b.Append("  ").AppendLine(name + " " + help.Split('\n')[0]);
+                foreach (var more in help.Split('\n').Skip(1)) b.Append(' ', column).AppendLine(more);
+            }
         }
         b.AppendLine();
         b.AppendLine("Keys: F11 full screen, F12 screenshot to the pictures folder, Escape back.");

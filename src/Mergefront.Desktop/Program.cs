@@ -4,6 +4,7 @@ using Mergefront.Engine.Platform;
 using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
+using Mergefront.Scene;
 
 namespace Mergefront.Desktop;
 
@@ -15,14 +16,19 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitDataFolderInUse = 3;
 
-    /// <summary>What builds the scene. The game plugs its own scene composition in here.</summary>
-    internal static Action<World> SceneBuilder = EmptyScene.Build;
+    /// <summary>What puts a scene into the world; by default the game with its content. Tests plug their own.</summary>
+    internal static Action<World>? SceneInstaller;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs the program with the given arguments and console; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+        => Run(args, stdout, stderr, Console.In);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, TextReader stdin)
     {
+        if (args.Count > 0 && args[0] == StoreCommand.Name) return StoreCommand.Run(args.Skip(1).ToArray(), stdout, stderr, stdin);
+        if (args.Count > 0 && args[0] == SimulateCommand.Name) return SimulateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -52,6 +58,13 @@ public static class Program
 
     private static int RunGame(DesktopOptions options, string dataDir)
     {
+        var install = SceneInstaller;
+        if (install is null)
+        {
+            // a broken content file stops the program before any window opens
+            if (!GameContent.TryLoad(out var lib)) return ExitUsage;
+            install = world => GameSetup.Install(world, lib!);
+        }
         SqliteSettingsStore store;
         try
         {
@@ -93,7 +106,7 @@ public static class Program
             try
             {
                 var world = new World(backend, store);
-                world.SetSceneBuilder(SceneBuilder);
+                install(world);
                 var host = new DesktopHost(world) { FrameLimit = options.Frames, FinalScreenshotPath = options.Screenshot };
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");

@@ -53,12 +53,16 @@ public sealed class ProgramTests
     [Fact]
     public void TheSeedMakesTheGamesRandomNumbersRepeatable()
     {
+        // the game draws while it plays, so the same seed on the same start must leave the source at the same place
         using var dir = new TempFolder();
-        Assert.Equal(0, Run("--headless", "--frames", "1", "--seed", "1234", "--data-dir", dir.Path).Code);
+        using var other = new TempFolder();
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--seed", "1234", "--data-dir", dir.Path).Code);
         float first = Rng.Value;
-        Assert.Equal(0, Run("--headless", "--frames", "1", "--seed", "1234", "--data-dir", dir.Path).Code);
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--seed", "1234", "--data-dir", other.Path).Code);
         Assert.Equal(first, Rng.Value);
-        Assert.Equal(new GameRandom(1234).Value, first);
+        using var third = new TempFolder();
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--seed", "99", "--data-dir", third.Path).Code);
+        Assert.NotEqual(first, Rng.Value);
     }
 
     [Fact]
