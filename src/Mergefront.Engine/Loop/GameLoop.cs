@@ -17,11 +17,11 @@ public sealed class GameLoop
         var w = World;
         w.MakeCurrent();
         var clock = w.Clock;
-        var systems = w.Systems;
+        var systems = w.FrameSystems();
         clock.BeginFrame(unscaledDt);
 
         w.Backend.PollInput(w.Input);
-        for (int i = 0; i < systems.Count; i++) systems[i].OnInput();
+        for (int i = 0; i < systems.Length; i++) systems[i].OnInput();
 
         w.Lifecycle.RunPendingStarts();
 
@@ -37,7 +37,7 @@ public sealed class GameLoop
             try
             {
                 w.Lifecycle.FixedUpdates.Run();
-                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(step);
+                for (int i = 0; i < systems.Length; i++) systems[i].FixedStep(step);
                 w.Routines.RunAfterFixedStep();
             }
             finally { clock.inFixedStep = false; }
@@ -51,10 +51,10 @@ public sealed class GameLoop
         w.Lifecycle.RunPendingStarts();
         float dt = clock.deltaTime;
         w.Lifecycle.Updates.Run();
-        for (int i = 0; i < systems.Count; i++) systems[i].Update(dt);
+        for (int i = 0; i < systems.Length; i++) systems[i].Update(dt);
         w.Routines.RunFrame();
         w.Tweens.Run(dt, clock.unscaledDeltaTime);
-        for (int i = 0; i < systems.Count; i++) systems[i].Animate(dt);
+        for (int i = 0; i < systems.Length; i++) systems[i].Animate(dt);
         w.Lifecycle.LateUpdates.Run();
 
         w.Backend.Render(w);

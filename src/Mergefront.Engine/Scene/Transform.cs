@@ -226,7 +226,8 @@ public sealed class Transform : Component
 
     internal void Invalidate()
     {
-        if (dirty) { Version++; return; }
+        // every move bumps the whole subtree's version, even when a pose was already stale,
+        // so anyone who recorded a child's version sees that it moved
         dirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();

@@ -92,9 +92,25 @@ public sealed class World
         systemsByType[system.GetType()] = system;
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemsChanged = true;
     }
 
-    internal List<IWorldSystem> Systems => systems;
+    private IWorldSystem[] systemArray = [];
+    private bool systemsChanged;
+
+    /// <summary>
+    /// The systems of this frame, in order. A system added during a frame takes part from the next
+    /// one, so a phase never skips or repeats a system because the list changed under it.
+    /// </summary>
+    internal IWorldSystem[] FrameSystems()
+    {
+        if (systemsChanged)
+        {
+            systemArray = systems.ToArray();
+            systemsChanged = false;
+        }
+        return systemArray;
+    }
 
     // ---- objects -------------------------------------------------------------------------------
 
