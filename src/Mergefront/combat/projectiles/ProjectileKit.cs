@@ -46,7 +46,7 @@ internal static class ProjectileKit
     public static void Damage(CommonView unit, float damage, CommonView? by)
     {
         var health = unit.healthHandler ? unit.healthHandler : unit.GetComponent<HealthHandler>();
-        if (health) { _ = damage; _ = by; } // STUB-HEALTH
+        if (health) health!.ReduceHealth(damage, by);
     }
 
     /// <summary>A switched-off object of <paramref name="template"/>'s tag from the battle's pool.</summary>
@@ -54,14 +54,14 @@ internal static class ProjectileKit
     {
         if (!template) return null;
         var pool = Pool;
-        return pool ? null : null; // STUB-POOL
+        return pool ? pool!.GetThisBullet(template!) : null;
     }
 
     /// <summary>Hands <paramref name="obj"/> back to the pool at once.</summary>
     public static void Restock(GameObject obj)
     {
         var pool = Pool;
-        if (pool) obj.SetActive(false); // STUB-POOL
+        if (pool) pool!.RestockToPull(obj, -1f);
     }
 
     private static Puller? Pool
@@ -105,8 +105,13 @@ internal static class ProjectileKit
     {
         var pool = Pool;
         if (!pool) return null;
-        GameObject? template = null; // STUB-POOL
-        _ = which;
+        var template = which switch
+        {
+            SharedBurst.BasicHit => pool!.basicHitParticle,
+            SharedBurst.SmallExplosion => pool!.smallExplosionParticle,
+            SharedBurst.Poison => pool!.poisonExplosion,
+            _ => pool!.thunderExplosion,
+        };
         var fx = Fetch(template);
         if (!fx) return null;
         fx!.Transform.SetPositionAndRotation(at, Quaternion.Identity);
