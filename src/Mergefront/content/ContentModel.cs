@@ -101,18 +101,21 @@ public sealed class GameSettings
 
     public const int Columns = 6, Rows = 6;
 
-    /// <summary>World centre of a player cell (row 0 is the front row facing the enemy).</summary>
+    /// <summary>
+    /// World centre of a player cell: row 0 is the front row facing the enemy, and column 0 is on the
+    /// player's left (world +x, since the camera behind the army looks towards −z).
+    /// </summary>
     public Vector3 PlayerCell(int cell)
     {
         int row = cell / Columns, col = cell % Columns;
-        return new Vector3((col - (Columns - 1) / 2f) * CellSize, 0f, PlayerFrontZ + row * CellSize);
+        return new Vector3(((Columns - 1) / 2f - col) * CellSize, 0f, PlayerFrontZ + row * CellSize);
     }
 
-    /// <summary>World centre of an enemy cell (row 0 is the enemy front row).</summary>
+    /// <summary>World centre of an enemy cell (row 0 is the enemy front row; column 0 on the player's left).</summary>
     public Vector3 EnemyCell(int cell)
     {
         int row = cell / Columns, col = cell % Columns;
-        return new Vector3((col - (Columns - 1) / 2f) * CellSize, 0f, EnemyFrontZ - row * CellSize);
+        return new Vector3(((Columns - 1) / 2f - col) * CellSize, 0f, EnemyFrontZ - row * CellSize);
     }
 }
 
