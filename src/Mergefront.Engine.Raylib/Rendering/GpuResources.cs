@@ -179,6 +179,15 @@ internal sealed unsafe class GpuMesh
         Rlgl.SetVertexAttribute(Shaders.InstanceColorLocation, 4, Rlgl.FLOAT, false, InstanceData.Size, offset + 64);
     }
 
+    /// <summary>Draws <paramref name="instances"/> copies with the instance attributes starting at instance <paramref name="first"/>.</summary>
+    public void DrawInstanced(uint instanceBuffer, int first, int instances)
+    {
+        Rlgl.EnableVertexArray(Vao);
+        BindInstances(instanceBuffer, first);
+        if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, Count, null, instances);
+        else Rlgl.DrawVertexArrayInstanced(0, Count, instances);
+    }
+
     private static uint Buffer<T>(T[] data, int location, int components) where T : unmanaged
     {
         uint id;
@@ -205,6 +214,23 @@ internal sealed unsafe class GpuMesh
         Rlgl.UnloadVertexBuffer(colors);
         if (elements != 0) Rlgl.UnloadVertexBuffer(elements);
         Vao = positions = normals = uvs = colors = elements = 0;
+    }
+}
+
+/// <summary>Streaming vertex buffers for per-instance data.</summary>
+internal static unsafe class GpuBuffers
+{
+    public static uint Create(int bytes) => Rlgl.LoadVertexBuffer(null, bytes, true);
+
+    public static void Upload<T>(uint buffer, T[] data, int count) where T : unmanaged
+    {
+        if (count <= 0) return;
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(buffer, p, count * sizeof(T), 0);
+    }
+
+    public static void Release(uint buffer)
+    {
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
     }
 }
 

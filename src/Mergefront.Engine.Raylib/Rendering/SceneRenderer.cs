@@ -69,8 +69,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Batch[] batches = new Batch[64];
     private int[] order = new int[64];
+    private long[] orderKeys = new long[64];
     private int batchCount;
-    private readonly BatchOrder batchOrder;
 
     private ParticleData[] particles = new ParticleData[256];
     private float[] particleKeys = new float[256];
@@ -78,11 +78,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> particleSystems = new();
 
     private Frame f;
-
-    public SceneRenderer()
-    {
-        batchOrder = new BatchOrder(this);
-    }
 
     /// <summary>What the last frame drew.</summary>
     public SceneRenderStats LastFrame { get; private set; }
@@ -142,6 +137,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 LightDir, LightColor, Ambient;
         public Vector4 FogColor;
         public Vector3 Fog;
+        /// <summary>Pixels on the screen per world unit at distance 1 in front of the camera.</summary>
+        public float PixelScale;
     }
 
     private void PrepareFrame(Camera cam, RenderRegistry registry, RenderEnvironment env, int width, int height)
@@ -152,6 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         f.CameraRight = t.Right;
         f.CameraUp = t.Up;
         f.CameraForward = t.Forward;
+        f.PixelScale = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
         var light = registry.MainLight;
         if (light is not null)
         {
@@ -219,8 +217,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (mat is null) continue;
                 if (gm is null)
                 {
-                    gm = MeshOf(mesh);
                     model = r.Transform.LocalToWorld;
+                    if (mesh.LowDetail is not null) mesh = PickDetail(mesh, model, f.CameraPos, f.CameraForward, f.PixelScale);
+                    gm = MeshOf(mesh);
                     drawn++;
                 }
                 int b = BatchOf(gm, GroupOf(mat));
@@ -244,6 +243,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         return drawn;
+    }
+
+    /// <summary>The level of detail of <paramref name="mesh"/> for its size on the screen.</summary>
+    internal static Mesh PickDetail(Mesh mesh, in Matrix4x4 model, Vector3 cameraPos, Vector3 cameraForward, float pixelScale)
+    {
+        float depth = Vector3.Dot(model.Translation - cameraPos, cameraForward);
+        if (depth <= 1e-3f) return mesh;
+        // the longest axis of the model matrix is how much the mesh is scaled at most
+        float s2 = MathF.Max(MathF.Max(
+            model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+            model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
+            model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33);
+        float pixels = 2f * mesh.BoundingRadius * MathF.Sqrt(s2) * pixelScale / depth;
+        return mesh.ForScreenSize(pixels);
     }
 
     private int GroupOf(Material m)
@@ -283,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Array.Resize(ref batches, batches.Length * 2);
             Array.Resize(ref order, batches.Length);
+            Array.Resize(ref orderKeys, batches.Length);
         }
         ref readonly var key = ref grp.Key;
         batches[b] = new Batch
@@ -301,8 +315,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Puts the batches in drawing order and their instances side by side in that order.</summary>
     private void Arrange()
     {
-        for (int i = 0; i < batchCount; i++) order[i] = i;
-        Array.Sort(order, 0, batchCount, batchOrder);
+        for (int i = 0; i < batchCount; i++)
+        {
+            order[i] = i;
+            orderKeys[i] = OrderKey(in batches[i]);
+        }
+        Array.Sort(orderKeys, order, 0, batchCount);
         int start = 0;
         for (int i = 0; i < batchCount; i++)
         {
@@ -319,29 +337,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (instanceCount > instanceCapacity)
         {
-            Rlgl.UnloadVertexBuffer(instanceBuffer);
+            GpuBuffers.Release(instanceBuffer);
             instanceCapacity = Math.Max(instanceCount, instanceCapacity * 2);
-            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Size, true);
+            instanceBuffer = GpuBuffers.Create(instanceCapacity * InstanceData.Size);
         }
-        if (instanceCount > 0)
-            fixed (InstanceData* p = sorted) Rlgl.UpdateVertexBuffer(instanceBuffer, p, instanceCount * InstanceData.Size, 0);
+        GpuBuffers.Upload(instanceBuffer, sorted, instanceCount);
     }
 
-    /// <summary>Render queue, then opaque before transparent; transparent far to near; then shader, material and mesh.</summary>
-    private sealed class BatchOrder(SceneRenderer owner) : IComparer<int>
+    /// <summary>
+    /// Drawing order as one number: render queue, then opaque before transparent; transparent ones
+    /// farthest first; opaque ones by shader, material group and mesh, so state changes are few.
+    /// </summary>
+    private static long OrderKey(in Batch b)
     {
-        public int Compare(int a, int b)
-        {
-            ref var x = ref owner.batches[a];
-            ref var y = ref owner.batches[b];
-            int c = x.Queue.CompareTo(y.Queue);
-            if (c != 0) return c;
-            if (x.Transparent != y.Transparent) return x.Transparent ? 1 : -1;
-            if (x.Transparent && (c = y.Farthest.CompareTo(x.Farthest)) != 0) return c;
-            if ((c = x.Kind.CompareTo(y.Kind)) != 0) return c;
-            if ((c = x.Group.CompareTo(y.Group)) != 0) return c;
-            return x.Mesh.Slot.CompareTo(y.Mesh.Slot);
-        }
+        long key = (long)Math.Clamp(b.Queue, 0, 0x7FFF) << 48;
+        if (!b.Transparent)
+            return key | ((long)b.Kind << 40) | ((long)(b.Group & 0xFFFFF) << 20) | (long)(b.Mesh.Slot & 0xFFFFF);
+        // a squared distance is a positive float, whose bits grow with it: invert them for far first
+        uint far = ~BitConverter.SingleToUInt32Bits(b.Farthest);
+        return key | (1L << 47) | ((long)far << 15) | (long)(b.Group & 0x7FFF);
     }
 
     private void GatherParticles(World world)
@@ -442,11 +456,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
                 depthWrite = write;
             }
-            var gm = b.Mesh;
-            Rlgl.EnableVertexArray(gm.Vao);
-            GpuMesh.BindInstances(instanceBuffer, b.Start);
-            if (gm.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gm.Count, null, b.Count);
-            else Rlgl.DrawVertexArrayInstanced(0, gm.Count, b.Count);
+            b.Mesh.DrawInstanced(instanceBuffer, b.Start, b.Count);
             calls++;
         }
         return calls;
@@ -497,11 +507,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (particleCount == 0) return 0;
         if (particleCount > particleCapacity)
         {
-            Rlgl.UnloadVertexBuffer(particleBuffer);
+            GpuBuffers.Release(particleBuffer);
             particleCapacity = Math.Max(particleCount, particleCapacity * 2);
-            particleBuffer = Rlgl.LoadVertexBuffer(null, particleCapacity * ParticleData.Size, true);
+            particleBuffer = GpuBuffers.Create(particleCapacity * ParticleData.Size);
         }
-        fixed (ParticleData* p = particles) Rlgl.UpdateVertexBuffer(particleBuffer, p, particleCount * ParticleData.Size, 0);
+        GpuBuffers.Upload(particleBuffer, particles, particleCount);
 
         var program = particle!;
         Rlgl.EnableShader(program.Id);
@@ -535,9 +545,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             throw;
         }
         instanceCapacity = 1024;
-        instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Size, true);
+        instanceBuffer = GpuBuffers.Create(instanceCapacity * InstanceData.Size);
         particleCapacity = 256;
-        particleBuffer = Rlgl.LoadVertexBuffer(null, particleCapacity * ParticleData.Size, true);
+        particleBuffer = GpuBuffers.Create(particleCapacity * ParticleData.Size);
 
         // the particle quad: corners at ±0.5, instanced by centre and size
         particleVao = Rlgl.LoadVertexArray();

@@ -27,7 +27,8 @@ public enum ShaderKind
 /// <item>every kind: colour "_BaseColor" (<see cref="Color"/>), texture "_MainTex" weighted by float "_TextureImpact".</item>
 /// <item>toon: colours "_ColorDimExtra" (the extra shadow band's tint) and "_FlatSpecularColor" (the
 /// highlight; its alpha is its strength); floats "_CelExtraEnabled" and "_SpecularEnabled" (0..1), each
-/// only counted while the keyword of the same name is on.</item>
+/// only counted while the keyword of the same name is on. A new toon material has the extra band
+/// on and the highlight off.</item>
 /// <item>ground shadow: float "_Ring" (a ring shows while above 0), colour "_RingColor".</item>
 /// <item>fog: float "_offset", the fog's start distance.</item>
 /// </list>
@@ -74,13 +75,13 @@ public sealed class Material
         switch (kind)
         {
             case ShaderKind.Toon:
+                // the extra band is on, the highlight off: on a flat ground a flat highlight is a big bright patch
                 floats[TextureImpactName] = 1f;
                 floats[CelExtraName] = 1f;
-                floats[SpecularName] = 1f;
+                floats[SpecularName] = 0f;
                 colors[ColorDimExtraName] = new Color(0.78f, 0.76f, 0.9f);
                 colors[FlatSpecularColorName] = new Color(1f, 1f, 1f, 0.35f);
                 keywords.Add(CelExtraName);
-                keywords.Add(SpecularName);
                 break;
             case ShaderKind.Unlit:
                 floats[TextureImpactName] = 1f;

@@ -53,6 +53,36 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     /// <summary>
+    /// A coarser version drawn in this mesh's place while it covers fewer than
+    /// <see cref="LowDetailBelowPixels"/> pixels across on the screen (it may have a coarser one of its own).
+    /// </summary>
+    public Mesh? LowDetail { get; private set; }
+
+    /// <summary>On-screen size, in pixels across the mesh's bounds, below which <see cref="LowDetail"/> draws.</summary>
+    public float LowDetailBelowPixels { get; private set; }
+
+    /// <summary>Sets the coarser version and the on-screen size below which it draws.</summary>
+    /// <exception cref="ArgumentException">The chain would lead back to this mesh.</exception>
+    public void SetLowDetail(Mesh? lowDetail, float belowPixels)
+    {
+        for (var m = lowDetail; m is not null; m = m.LowDetail)
+            if (ReferenceEquals(m, this)) throw new ArgumentException("a mesh cannot be its own lower detail", nameof(lowDetail));
+        LowDetail = lowDetail;
+        LowDetailBelowPixels = lowDetail is null ? 0f : belowPixels;
+    }
+
+    /// <summary>The mesh to draw when this one covers <paramref name="pixels"/> pixels across the screen.</summary>
+    public Mesh ForScreenSize(float pixels)
+    {
+        var m = this;
+        while (m.LowDetail is { } low && pixels < m.LowDetailBelowPixels) m = low;
+        return m;
+    }
+
+    /// <summary>Radius of the sphere around the bounds, centred on the mesh's origin.</summary>
+    public float BoundingRadius { get; private set; }
+
+    /// <summary>
     /// Replaces the mesh's data. Normals are worked out from the triangles when not given, texture
     /// coordinates are zero when not given.
     /// </summary>
@@ -100,15 +130,18 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0) { Bounds = default; return; }
+        if (vertices.Length == 0) { Bounds = default; BoundingRadius = 0f; return; }
         var min = vertices[0];
         var max = vertices[0];
-        for (int i = 1; i < vertices.Length; i++)
+        float r2 = 0f;
+        for (int i = 0; i < vertices.Length; i++)
         {
             min = Vector3.Min(min, vertices[i]);
             max = Vector3.Max(max, vertices[i]);
+            r2 = MathF.Max(r2, vertices[i].LengthSquared());
         }
         Bounds = Bounds.FromMinMax(min, max);
+        BoundingRadius = MathF.Sqrt(r2);
     }
 
     /// <summary>Tells backends the arrays were edited in place; bounds are worked out again.</summary>

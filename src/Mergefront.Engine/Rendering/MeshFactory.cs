@@ -7,11 +7,19 @@ public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color? Ti
 
 /// <summary>
 /// The primitives the game builds its models from, all centred on the origin, normals pointing
-/// outwards, triangles wound as <see cref="Mesh"/> describes. Segment counts are low by default:
-/// the look is low-poly and a battle draws thousands of parts.
+/// outwards, triangles wound as <see cref="Mesh"/> describes. The round ones come with coarser
+/// versions for when they are small on the screen (<see cref="Mesh.LowDetail"/>): about half the
+/// segments below <see cref="MidDetailPixels"/> pixels across, four below <see cref="FarDetailPixels"/>.
+/// A battle draws thousands of parts, most of them a few pixels tall, and vertices are what a
+/// software renderer pays for.
 /// </summary>
 public static class MeshFactory
 {
+    /// <summary>On-screen size (pixels across) below which a round primitive draws with half its segments.</summary>
+    public const float MidDetailPixels = 48f;
+    /// <summary>On-screen size below which it draws with four.</summary>
+    public const float FarDetailPixels = 16f;
+
     /// <summary>A box of the given size: four vertices a face so every face is lit flat.</summary>
     public static Mesh Box(Vector3 size)
     {
@@ -38,7 +46,7 @@ public static class MeshFactory
         for (int j = 0; j <= rings; j++) rows[j] = (MathF.PI * j / rings, 0f);
         var b = new Builder((segments + 1) * (rings + 1), segments * rings * 6);
         b.LatLong(radius, segments, rows);
-        return b.Build("Sphere");
+        return Coarser(b.Build("Sphere"), segments, s => Sphere(radius, s, Math.Max(2, (rings * s / segments + 1) & ~1)));
     }
 
     /// <summary>An upright cylinder (along y) with flat caps.</summary>
@@ -65,7 +73,7 @@ public static class MeshFactory
         }
         b.Cap(radius, h, segments, up: true);
         b.Cap(radius, -h, segments, up: false);
-        return b.Build("Cylinder");
+        return Coarser(b.Build("Cylinder"), segments, s => Cylinder(radius, height, s));
     }
 
     /// <summary>An upright cone: its base at −height/2, its tip at +height/2.</summary>
@@ -89,7 +97,7 @@ public static class MeshFactory
             b.Triangle(tip, p1, p0);
         }
         b.Cap(radius, -h, segments, up: false);
-        return b.Build("Cone");
+        return Coarser(b.Build("Cone"), segments, s => Cone(radius, height, s));
     }
 
     /// <summary>An upright capsule whose whole height (caps included) is <paramref name="height"/>.</summary>
@@ -104,7 +112,7 @@ public static class MeshFactory
         for (int j = 0; j <= capRings; j++) rows[k++] = (MathF.PI * 0.5f + MathF.PI * 0.5f * j / capRings, -half);
         var b = new Builder((segments + 1) * rows.Length, segments * (rows.Length - 1) * 6);
         b.LatLong(radius, segments, rows);
-        return b.Build("Capsule");
+        return Coarser(b.Build("Capsule"), segments, s => Capsule(radius, height, s, Math.Max(1, capRings * s / segments)));
     }
 
     /// <summary>A flat rectangle on the ground (x by z) facing up.</summary>
@@ -218,6 +226,38 @@ public static class MeshFactory
     }
 
     private static float Angle(int i, int segments) => MathF.Tau * i / segments;
+
+    // the mesh made with `segments` gets a version with about half as many (at least 8) and one
+    // with 4; segment counts stay multiples of 4 so a coarser version fills the same box. Each
+    // coarser mesh is made without coarser ones of its own, then they are chained.
+    [ThreadStatic] private static bool makingCoarser;
+
+    private static Mesh Coarser(Mesh full, int segments, Func<int, Mesh> make)
+    {
+        if (makingCoarser) return full;
+        const int far = 4;
+        int mid = Math.Max(8, (segments / 2 + 2) & ~3);
+        makingCoarser = true;
+        try
+        {
+            var last = full;
+            if (mid < segments)
+            {
+                var midMesh = make(mid);
+                midMesh.Name = full.Name + " (half detail)";
+                full.SetLowDetail(midMesh, MidDetailPixels);
+                last = midMesh;
+            }
+            if (far < Math.Min(mid, segments))
+            {
+                var farMesh = make(far);
+                farMesh.Name = full.Name + " (low detail)";
+                last.SetLowDetail(farMesh, ReferenceEquals(last, full) ? MidDetailPixels : FarDetailPixels);
+            }
+        }
+        finally { makingCoarser = false; }
+        return full;
+    }
 
     private static void Check(bool ok, string param, string message)
     {

@@ -61,6 +61,8 @@ public class MaterialTests
     {
         var f = new RenderFixture();
         var team = new Material(ShaderKind.Toon, "team") { Color = Color.Red };
+        team.EnableKeyword(Material.SpecularName);
+        team.SetFloat(Material.SpecularName, 1f);
         var template = new GameObject("fighter");
         var body = RenderFixture.AddRenderer(template.Transform, "body", MeshFactory.Box(Vector3.One), team);
         RenderFixture.AddRenderer(template.Transform, "head", MeshFactory.Sphere(0.5f), team);
@@ -121,6 +123,11 @@ public class MaterialTests
         var f = new RenderFixture();
         var red = new Material(ShaderKind.Toon) { Color = Color.Red };
         var blue = new Material(ShaderKind.Toon) { Color = Color.Blue };
+        foreach (var m0 in new[] { red, blue })
+        {
+            m0.EnableKeyword(Material.SpecularName);
+            m0.SetFloat(Material.SpecularName, 1f);
+        }
         var root = new GameObject("army").Transform;
         var a = RenderFixture.AddRenderer(root, "a", MeshFactory.Box(Vector3.One), red);
         var b = RenderFixture.AddRenderer(root, "b", MeshFactory.Box(Vector3.One), blue);
@@ -142,9 +149,14 @@ public class MaterialTests
 
         // a keyword alone switches its band off, whatever the float says
         var m = new Material(ShaderKind.Toon);
-        m.DisableKeyword(Material.SpecularName);
-        Assert.Equal(0f, m.Key.SpecularWeight);
         Assert.Equal(1f, m.Key.CelExtra);
+        Assert.Equal(0f, m.Key.SpecularWeight); // the highlight is off until asked for
+        m.SetFloat(Material.SpecularName, 1f);
+        Assert.Equal(0f, m.Key.SpecularWeight);
+        m.EnableKeyword(Material.SpecularName);
+        Assert.Equal(1f, m.Key.SpecularWeight);
+        m.DisableKeyword(Material.CelExtraName);
+        Assert.Equal(0f, m.Key.CelExtra);
     }
 
     [Fact]

@@ -35,9 +35,13 @@ public class MeshFactoryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_primitive_is_well_formed_and_faces_outwards(string shape)
+    public void Every_primitive_and_each_of_its_coarser_versions_is_well_formed_and_faces_outwards(string shape)
     {
-        var m = Make(shape);
+        for (var m = Make(shape); m is not null; m = m.LowDetail) CheckWellFormed(shape, m);
+    }
+
+    private static void CheckWellFormed(string shape, Mesh m)
+    {
         Assert.True(m.IndexCount > 0 && m.IndexCount % 3 == 0);
         Assert.Equal(m.VertexCount, m.Normals.Length);
         Assert.Equal(m.VertexCount, m.Uvs.Length);
@@ -64,6 +68,30 @@ public class MeshFactoryTests
             if (flat) Assert.True(Vector3.Dot(face, faceUp) > 0.999f, $"{shape}: triangle {t / 3} faces {face}");
             else Assert.True(Vector3.Dot(face, centre) > 0f, $"{shape}: triangle {t / 3} faces inwards");
         }
+    }
+
+    [Fact]
+    public void Round_primitives_get_coarser_as_they_shrink_on_screen()
+    {
+        foreach (var m in new[] { MeshFactory.Sphere(0.5f), MeshFactory.Capsule(0.5f, 2f), MeshFactory.Cylinder(0.5f, 1f), MeshFactory.Cone(0.5f, 1f) })
+        {
+            var mid = m.LowDetail!;
+            var far = mid.LowDetail!;
+            Assert.Null(far.LowDetail);
+            Assert.True(mid.TriangleCount < m.TriangleCount && far.TriangleCount < mid.TriangleCount, m.Name);
+            Assert.Same(m, m.ForScreenSize(MeshFactory.MidDetailPixels));
+            Assert.Same(mid, m.ForScreenSize(MeshFactory.MidDetailPixels - 1f));
+            Assert.Same(mid, m.ForScreenSize(MeshFactory.FarDetailPixels));
+            Assert.Same(far, m.ForScreenSize(MeshFactory.FarDetailPixels - 1f));
+            Assert.Same(far, m.ForScreenSize(0f));
+        }
+        Assert.Null(MeshFactory.Box(Vector3.One).LowDetail);
+        Assert.Null(MeshFactory.Sphere(0.5f, 4, 3).LowDetail); // already as coarse as it gets
+
+        var a = MeshFactory.Box(Vector3.One);
+        var b = MeshFactory.Box(Vector3.One);
+        a.SetLowDetail(b, 10f);
+        Assert.Throws<ArgumentException>(() => b.SetLowDetail(a, 5f));
     }
 
     [Fact]
