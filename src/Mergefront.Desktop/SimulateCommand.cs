@@ -107,16 +107,33 @@ internal static class SimulateCommand
                     Engine.Platform.PointerRouting.UseMainCamera(sim.World);
                     const float frame = 1f / 60f;
                     sim.Begin(frame);
-                    while (!sim.Finished && !backend.CloseRequested) sim.Loop.RunFrame(frame);
+                    // with a screenshot asked for, the fight is captured twice a second; the picture kept is
+                    // the one from the middle of the battle, when both armies are still at it
+                    var shots = new List<(double at, Engine.Platform.CapturedFrame picture)>();
+                    int frames = 0;
+                    while (!sim.Finished && !backend.CloseRequested)
+                    {
+                        if (screenshot is not null && frames++ % 30 == 0)
+                        {
+                            double at = sim.Elapsed;
+                            backend.RequestCapture(picture => { if (GlobalData.isInGamePlay) shots.Add((at, picture)); });
+                        }
+                        sim.Loop.RunFrame(frame);
+                    }
                     result = sim.Result();
                     if (screenshot is not null)
                     {
-                        bool? saved = null;
-                        backend.RequestCapture(screenshot, ok => saved = ok);
-                        for (int i = 0; i < 3 && saved is null; i++) sim.Loop.RunFrame(frame);
-                        if (saved != true)
+                        if (shots.Count == 0)
                         {
-                            stderr.WriteLine($"mergefront: the screenshot could not be saved to {screenshot}");
+                            stderr.WriteLine($"mergefront: the battle ended before a picture could be taken; nothing saved to {screenshot}");
+                            return Program.ExitFailed;
+                        }
+                        double middle = sim.Elapsed / 2;
+                        var best = shots.MinBy(s => Math.Abs(s.at - middle));
+                        try { best.picture.SavePng(screenshot); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            stderr.WriteLine($"mergefront: the screenshot could not be saved to {screenshot}: {e.Message}");
                             return Program.ExitFailed;
                         }
                     }
