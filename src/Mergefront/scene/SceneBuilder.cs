@@ -4,6 +4,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Navigation;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
+using Mergefront.Engine.UI;
 
 namespace Mergefront.Scene;
 
@@ -104,10 +105,29 @@ public static class SceneBuilder
         ui.AddComponent<UI>();
         ui.AddComponent<UIMenu>();
         ui.AddComponent<UIGamePlayCurrency>();
-        var joystick = new GameObject("JoystickCanvas");
-        joystick.Transform.SetParent(ui.Transform, false);
-        joystick.SetActive(false);
-        input.joystickCanvas = joystick;
+        // the hero's stick: presses on the lower part of the screen take it, the base appears under the finger
+        var joystickCanvas = UiFactory.CreateCanvas("JoystickCanvas", CanvasRenderMode.ScreenSpace, -10);
+        joystickCanvas.Transform.SetParent(ui.Transform, false);
+        var stickArea = UiFactory.CreateRect("JoystickArea", joystickCanvas.Transform);
+        stickArea.Set(Vector2.Zero, new Vector2(1f, 0.45f), Vector2.Zero, Vector2.Zero);
+        var stick = stickArea.GameObject.AddComponent<Joystick>();
+        var stickBase = UiFactory.Create<Image>("Background", stickArea.Transform);
+        stickBase.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(170f, 170f));
+        stickBase.CornerRadius = 85f;
+        stickBase.Color = new Color(1f, 1f, 1f, 0.25f);
+        var stickKnob = UiFactory.Create<Image>("Handle", stickBase.Transform);
+        stickKnob.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 76f));
+        stickKnob.CornerRadius = 38f;
+        stickKnob.Color = new Color(1f, 1f, 1f, 0.7f);
+        stick.Background = stickBase.GetComponent<RectTransform>();
+        stick.Handle = stickKnob.GetComponent<RectTransform>();
+        stick.HandleRange = 70f;
+        // the hero's own threshold is the dead zone: the widget passes every tilt on
+        stick.DeadZone = 0f;
+        stickBase.GameObject.SetActive(false);
+        joystickCanvas.GameObject.SetActive(false);
+        input.joystickCanvas = joystickCanvas.GameObject;
+        input.joystick = stick;
     }
 
     /// <summary>A clone that starts switched off (nothing in it wakes until it is switched on).</summary>
