@@ -240,20 +240,35 @@ internal sealed unsafe class GpuTexture
     public uint Id;
     public int Version = int.MinValue;
     public int LastUsedFrame;
+    private TextureWrapMode wrap;
+    private TextureFilterMode filter;
 
-    public void Upload(Texture2D t)
+    /// <summary>Uploads on first use and when the pixels or the sampling changed.</summary>
+    public void Refresh(Texture2D t)
     {
-        fixed (byte* p = t.Pixels)
+        if (Id == 0 || Version != t.Version)
         {
-            if (Id == 0)
+            fixed (byte* p = t.Pixels)
             {
-                Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-                Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+                if (Id == 0) Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                else Rlgl.UpdateTexture(Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
             }
-            else Rlgl.UpdateTexture(Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            Version = t.Version;
+            Sampling(t.WrapMode, t.FilterMode);
         }
-        Version = t.Version;
+        else if (wrap != t.WrapMode || filter != t.FilterMode) Sampling(t.WrapMode, t.FilterMode);
+    }
+
+    private void Sampling(TextureWrapMode w, TextureFilterMode f)
+    {
+        int glWrap = w == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        int glFilter = f == TextureFilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.TextureParameters(Id, Rlgl.TEXTURE_WRAP_S, glWrap);
+        Rlgl.TextureParameters(Id, Rlgl.TEXTURE_WRAP_T, glWrap);
+        Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MIN_FILTER, glFilter);
+        Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MAG_FILTER, glFilter);
+        wrap = w;
+        filter = f;
     }
 
     public void Release()

@@ -595,7 +595,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             gt = new GpuTexture();
             textures.Add(t, gt);
         }
-        if (gt.Version != t.Version || gt.Id == 0) gt.Upload(t);
+        gt.Refresh(t);
         gt.LastUsedFrame = frame;
         return gt;
     }

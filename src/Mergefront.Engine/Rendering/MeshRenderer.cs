@@ -19,9 +19,6 @@ public sealed class MeshRenderer : Behaviour
 {
     public Mesh? Mesh;
 
-    /// <summary>Drawing layer of the renderer (the object's layer is used for physics).</summary>
-    public int RenderLayer;
-
     private Material?[] slots = Array.Empty<Material?>();
     // the copies this renderer made: slot i is its own while slots[i] is copies[i]
     private Material?[] copies = Array.Empty<Material?>();

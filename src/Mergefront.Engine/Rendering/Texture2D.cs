@@ -1,5 +1,17 @@
 namespace Mergefront.Engine.Rendering;
 
+/// <summary>What a picture shows outside 0..1 of its texture coordinates.</summary>
+public enum TextureWrapMode
+{
+    /// <summary>Its edge pixels, stretched on: no bleeding of one edge into the other.</summary>
+    Clamp,
+    /// <summary>The picture again, tiled.</summary>
+    Repeat,
+}
+
+/// <summary>How a picture is sampled between its pixels.</summary>
+public enum TextureFilterMode { Bilinear, Point }
+
 /// <summary>
 /// A picture in main memory, RGBA 8 bits a channel, rows from the top. Backends upload it on
 /// first use and again whenever <see cref="Version"/> changes. Shared like any asset.
@@ -21,6 +33,9 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     /// <summary>Bumped by <see cref="Apply"/> so the backend knows to upload again.</summary>
     public int Version { get; private set; }
+
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+    public TextureFilterMode FilterMode { get; set; } = TextureFilterMode.Bilinear;
 
     public void SetPixel(int x, int y, Color c)
     {
