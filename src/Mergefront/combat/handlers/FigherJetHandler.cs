@@ -16,7 +16,11 @@ public sealed class FigherJetHandler : Behaviour
     public const string PoolTag = "fighterJet";
     /// <summary>Local height the body climbs to at take-off.</summary>
     public const float FlightHeight = 3f;
-    public static readonly Vector3 TakeOffLean = new(40f, 180f, 0f), FlightPose = new(0f, 180f, 0f);
+    /// <summary>
+    /// The body leans 40° nose up while it climbs, then levels out. Our models face their body's
+    /// forward axis, so these poses carry no half turn about the vertical axis.
+    /// </summary>
+    public static readonly Vector3 TakeOffLean = new(-40f, 0f, 0f), FlightPose = new(0f, 0f, 0f);
 
     public float bulletSpeed = 3f;
     public AttackHandler? attackHandler;

@@ -52,11 +52,19 @@ public sealed class HammerOnGrifinHandler : Behaviour
 
     protected override void OnDisable() => LevelController.OnGamePlayStart -= OnFightStart;
 
-    /// <summary>The fight starts: the griffin rises into the air.</summary>
+    /// <summary>
+    /// The fight starts: the griffin rises into the air with its rider. When the griffin is part of
+    /// the rider's animated body, that body is what carries both, so it is the one lifted.
+    /// </summary>
     private void OnFightStart()
     {
         if (!griffinAnim) griffinAnim = WeaponKit.FindMount(Transform);
-        WeaponKit.TakeOff(griffinAnim ? griffinAnim!.Transform : null, TakeOffLean, FlightPose, FlightHeight);
+        if (!griffinAnim) return;
+        var griffin = griffinAnim!.Transform;
+        var unit = GetComponent<CommonView>();
+        var body = unit && unit!.anim ? unit.anim!.Transform : null;
+        var lifted = body && griffin.IsChildOf(body!) ? body! : griffin;
+        WeaponKit.TakeOff(lifted, TakeOffLean, FlightPose, FlightHeight);
     }
 
     protected override void Start()
