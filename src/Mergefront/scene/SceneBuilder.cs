@@ -88,7 +88,7 @@ public static class SceneBuilder
         army.playerHolder = holder.Transform;
         var spawn = new GameObject("MainPlayerSpawnPos");
         spawn.Transform.Position = s.HeroSpawn;
-        spawn.Transform.Rotation = Quat.Euler(0f, 180f, 0f); // the hero faces the enemy
+        spawn.Transform.Rotation = Quaternion.Identity; // the hero faces along its negative forward axis: the enemy
         army.mainPlayerSpawnPos = spawn;
 
         // the start-up army: placed on its cells, switched off until a first start switches it on
