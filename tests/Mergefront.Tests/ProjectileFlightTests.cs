@@ -37,6 +37,27 @@ public sealed class ProjectileFlightTests
     }
 
     [Fact]
+    public void ArrowAtAFighterStandingStillAlwaysStrikesIt()
+    {
+        // frames and physics steps fall differently for every distance: the arc may end on a
+        // frame without a step, and the arrow must still be looked at where it ends
+        var bed = new ProjectileBed();
+        var archer = bed.Fighter(true, Corner);
+        for (int i = 0; i < 12; i++)
+        {
+            // thin: only the arrow's last placement lies inside it
+            var foe = bed.Fighter(false, Corner + new Vector3(4f + 0.37f * i, 0f, -3f), width: 0.2f);
+            var arrow = bed.Load<ArrowHandler>(bed.Set.Arrow, archer, Corner + new Vector3(0f, 0.9f, 0f));
+            arrow.ShootTheBullet(foe, 180f);
+            Assert.True(bed.G.RunUntil(() => arrow.isHit || !arrow.GameObject.ActiveSelf, 1f));
+            Assert.True(arrow.isHit, $"arrow {i} missed");
+            Assert.Equal(80f, ProjectileBed.Health(foe));
+            foe.Transform.Position += new Vector3(0f, 0f, -20f); // out of the way of the next one
+            bed.G.Frames(20 + i); // the next one starts at another point of the frame-step cycle
+        }
+    }
+
+    [Fact]
     public void ArrowArcsAboveTheStraightLineAndFacesAlongIt()
     {
         var bed = new ProjectileBed();

@@ -26,7 +26,7 @@ internal sealed class ProjectileBed
     public Content.ProjectileSet Set => G.Templates.Projectiles;
 
     /// <summary>A fighter standing at <paramref name="at"/> on the given side, at full health.</summary>
-    public CommonView Fighter(bool playerSide, Vector3 at, float health = 100f, float damage = 10f, int generation = 1)
+    public CommonView Fighter(bool playerSide, Vector3 at, float health = 100f, float damage = 10f, int generation = 1, float width = 0.6f)
     {
         string name = $"{(playerSide ? "Ally" : "Foe")}{made++}";
         var sheet = new UnitDefination
@@ -43,7 +43,7 @@ internal sealed class ProjectileBed
         var hh = go.AddComponent<HealthHandler>();
         var body = go.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, 0.5f, 0f);
-        body.Size = new Vector3(0.6f, 1f, 0.6f);
+        body.Size = new Vector3(width, 1f, width);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;

@@ -70,9 +70,12 @@ public sealed class ProjectileVisualBehaviourTests
         fade.BeginFade(-1);
         g.Frames(30);
         Assert.Equal(1f - 0.8f * 0.5f, fade.alpha, 2);
+        // a loaded scene fades in again
+        go.KeepAcrossReloads();
         fade.BeginFade(1);
-        g.World.LoadScene(0);
-        g.Frames(1);
+        g.Reload();
+        Assert.Equal(-1, fade.fadeDir);
+        EngineObject.Destroy(go);
     }
 
     [Fact]

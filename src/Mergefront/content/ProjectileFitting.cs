@@ -130,6 +130,10 @@ public sealed partial class TemplateFactory
     // world heights of the arc centres: below the ends, so the flights bulge upwards
     private const float ArrowCurve = -3f, LobCurve = -1.5f;
 
+    // half size of a lobbed projectile's trigger in the world at launch: small, so a throw at a
+    // small fighter's low attack point reaches the fighter before the ground
+    private const float LobTrigger = 0.08f;
+
     partial void BuildProjectiles()
     {
         var wood = Toon(new Color(0.55f, 0.36f, 0.2f));
@@ -158,8 +162,12 @@ public sealed partial class TemplateFactory
         };
     }
 
-    /// <summary>A switched-off projectile under the template root: tag, kinematic body without gravity, trigger sphere.</summary>
-    private GameObject ProjectileRoot(string name, string tag, float triggerRadius)
+    /// <summary>
+    /// A switched-off projectile under the template root: tag, kinematic body without gravity and
+    /// a trigger: a box that the projectile stretches over its way in flight, or, for the shots
+    /// that only look for the ground, a sphere.
+    /// </summary>
+    private GameObject ProjectileRoot(string name, string tag, float triggerHalfSize, bool stretches = true)
     {
         var go = new GameObject(name) { Tag = tag };
         go.Transform.SetParent(Root.Transform, false);
@@ -167,9 +175,18 @@ public sealed partial class TemplateFactory
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
-        var col = go.AddComponent<SphereCollider>();
-        col.Radius = triggerRadius;
-        col.IsTrigger = true;
+        if (stretches)
+        {
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector3(triggerHalfSize * 2f);
+            box.IsTrigger = true;
+        }
+        else
+        {
+            var sphere = go.AddComponent<SphereCollider>();
+            sphere.Radius = triggerHalfSize;
+            sphere.IsTrigger = true;
+        }
         return go;
     }
 
@@ -203,7 +220,7 @@ public sealed partial class TemplateFactory
     private GameObject BuildArrow(Material wood, Material steel, Material feather)
     {
         const float u = 1f / 11f; // one world unit at launch scale
-        var go = ProjectileRoot("Arrow", ProjectileTags.Arrow, 0.12f * u);
+        var go = ProjectileRoot("Arrow", ProjectileTags.Arrow, LobTrigger * u);
         var mesh = Node("Mesh", go.Transform);
         Part("Shaft", mesh.Transform, PartShape.Cylinder, wood, Vector3.Zero, new Vector3(0.04f * u, 0.7f * u, 0.04f * u), AlongForward);
         Part("Head", mesh.Transform, PartShape.Cone, steel, new Vector3(0f, 0f, -0.38f * u), new Vector3(0.09f * u, 0.12f * u, 0.09f * u), AgainstForward);
@@ -245,7 +262,7 @@ public sealed partial class TemplateFactory
 
     private GameObject BuildJetShot(Material mat)
     {
-        var go = ProjectileRoot("JetBullet", ProjectileTags.JetBullet, 0.1f);
+        var go = ProjectileRoot("JetBullet", ProjectileTags.JetBullet, 0.1f, stretches: false);
         Part("Body", go.Transform, PartShape.Capsule, mat, Vector3.Zero, new Vector3(0.08f, 0.3f, 0.08f), AlongForward);
         var h = go.AddComponent<FighterJetBulletHandler>();
         h.hitParticle = SwitchedOff(ProjectileSet.ImpactBurst("ShotBlast", go.Transform, new Color(1f, 0.6f, 0.2f), 1.6f));
@@ -255,7 +272,7 @@ public sealed partial class TemplateFactory
     private GameObject BuildBomb(Material shell, Material fuse)
     {
         const float u = 1f / 11f;
-        var go = ProjectileRoot("Bomb", ProjectileTags.Bomb, 0.2f * u);
+        var go = ProjectileRoot("Bomb", ProjectileTags.Bomb, LobTrigger * u);
         var mesh = Node("Mesh", go.Transform);
         Part("Ball", mesh.Transform, PartShape.Sphere, shell, Vector3.Zero, new Vector3(0.38f * u));
         Part("Fuse", mesh.Transform, PartShape.Cylinder, fuse, new Vector3(0f, 0.2f * u, 0.05f * u), new Vector3(0.04f * u, 0.12f * u, 0.04f * u));
@@ -268,7 +285,7 @@ public sealed partial class TemplateFactory
     private GameObject BuildPoison(Material goo)
     {
         const float u = 1f / 11f;
-        var go = ProjectileRoot("Poison", ProjectileTags.Poison, 0.2f * u);
+        var go = ProjectileRoot("Poison", ProjectileTags.Poison, LobTrigger * u);
         var mesh = Node("Mesh", go.Transform);
         Part("Blob", mesh.Transform, PartShape.Sphere, goo, Vector3.Zero, new Vector3(0.3f * u, 0.3f * u, 0.42f * u));
         Part("Drop", mesh.Transform, PartShape.Sphere, goo, new Vector3(0f, 0f, 0.26f * u), new Vector3(0.14f * u));
@@ -281,7 +298,7 @@ public sealed partial class TemplateFactory
     private GameObject BuildHammer(Material head, Material handle)
     {
         const float u = 1f / 11f;
-        var go = ProjectileRoot("Hammer", ProjectileTags.Hammer, 0.25f * u);
+        var go = ProjectileRoot("Hammer", ProjectileTags.Hammer, LobTrigger * u);
         var mesh = Node("Mesh", go.Transform);
         Part("Handle", mesh.Transform, PartShape.Cylinder, handle, Vector3.Zero, new Vector3(0.06f * u, 0.6f * u, 0.06f * u));
         Part("Head", mesh.Transform, PartShape.Box, head, new Vector3(0f, 0.3f * u, 0f), new Vector3(0.36f * u, 0.2f * u, 0.2f * u));
@@ -305,7 +322,7 @@ public sealed partial class TemplateFactory
     private GameObject BuildBlastica(Material mat)
     {
         const float u = 1f / 0.36f;
-        var go = ProjectileRoot("BlasticaBullet", ProjectileTags.BlasticaBullet, 0.12f * u);
+        var go = ProjectileRoot("BlasticaBullet", ProjectileTags.BlasticaBullet, LobTrigger * u);
         var mesh = Node("Mesh", go.Transform);
         Part("Core", mesh.Transform, PartShape.Sphere, mat, Vector3.Zero, new Vector3(0.2f * u, 0.2f * u, 0.3f * u));
         var h = go.AddComponent<BlasticaBulletHandler>();
@@ -316,7 +333,7 @@ public sealed partial class TemplateFactory
 
     private GameObject BuildMissile(Material body, Material nose)
     {
-        var go = ProjectileRoot("Missile", ProjectileTags.Missile, 0.12f);
+        var go = ProjectileRoot("Missile", ProjectileTags.Missile, 0.12f, stretches: false);
         Part("Body", go.Transform, PartShape.Capsule, body, Vector3.Zero, new Vector3(0.14f, 0.5f, 0.14f), AlongForward);
         Part("Nose", go.Transform, PartShape.Cone, nose, new Vector3(0f, 0f, 0.3f), new Vector3(0.14f, 0.16f, 0.14f), AlongForward);
         Part("Fins", go.Transform, PartShape.Box, nose, new Vector3(0f, 0f, -0.2f), new Vector3(0.3f, 0.02f, 0.1f));

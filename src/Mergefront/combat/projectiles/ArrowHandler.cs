@@ -30,7 +30,7 @@ public sealed class ArrowHandler : Behaviour
     public bool isHitGround;
     public GameObject? bulletMesh;
 
-    [NonSerialized] private Vector3 lastPos;
+    [NonSerialized] private readonly PathCover path = new();
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
@@ -42,6 +42,7 @@ public sealed class ArrowHandler : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, true);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        path.Begin(this);
         ProjectileKit.Still(bulletRb ? bulletRb : ProjectileKit.BodyOf(this));
     }
 
@@ -62,18 +63,20 @@ public sealed class ArrowHandler : Behaviour
         var start = Transform.Position;
         var end = target.attackPoint!.Position;
         float flight = Vector3.Distance(start, end) / divTime;
-        lastPos = start;
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, flight, curve, true, Swept, ArcDone));
+        path.Begin(this);
+        StartCoroutine(ProjectileKit.Arc(Transform, start, end, flight, curve, true, Landed, () => path.Looked, ArcDone));
     }
 
-    // the arc covers more ground per frame than the arrow is long: look along the stretch just flown
-    private bool Swept()
+    private bool Landed()
     {
-        var pos = Transform.Position;
-        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
-        lastPos = pos;
-        if (hit) Contact(hit!);
-        return isHitGround || !isShoot;
+        path.Placed();
+        return isHitGround || !GameObject.ActiveInHierarchy;
+    }
+
+    // the physics looks at the whole way flown since its last step, not just where the projectile is now
+    protected override void FixedUpdate()
+    {
+        if (isShoot) path.CoverSincePrevious(Transform);
     }
 
     private void ArcDone()

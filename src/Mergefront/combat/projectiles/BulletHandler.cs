@@ -27,7 +27,7 @@ public sealed class BulletHandler : Behaviour
     public GameObject? hitParticle;
     public Transform? bulletMesh;
 
-    [NonSerialized] private Vector3 lastPos;
+    [NonSerialized] private readonly PathCover path = new();
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
@@ -39,6 +39,7 @@ public sealed class BulletHandler : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, false);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        path.Begin(this);
     }
 
     /// <summary>Fires at <paramref name="targetCView"/>'s attack point, or, with none, against the shooter's forward axis.</summary>
@@ -66,17 +67,14 @@ public sealed class BulletHandler : Behaviour
         }
         if (bulletRb) bulletRb!.Velocity = velocity;
         if (bulletMesh) bulletMesh!.Rotation = Quat.LookRotation(Transform.Forward, Vector3.UnitY);
-        lastPos = pos;
+        path.Begin(this);
         ResetAndRestock(false);
     }
 
+    // the physics looks at the whole way the shot flies in a step, not just where it is after it
     protected override void FixedUpdate()
     {
-        if (!isShoot || isHit) return;
-        var pos = Transform.Position;
-        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
-        lastPos = pos;
-        if (hit) Contact(hit!);
+        if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other);

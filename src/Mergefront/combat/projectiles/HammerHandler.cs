@@ -35,7 +35,7 @@ public sealed class HammerHandler : Behaviour
     public ParticleSystem? bulletTrailParticle;
     public YRotation? rot;
 
-    [NonSerialized] private Vector3 lastPos;
+    [NonSerialized] private readonly PathCover path = new();
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
@@ -47,6 +47,7 @@ public sealed class HammerHandler : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, false);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        path.Begin(this);
         ProjectileKit.Still(bulletRb ? bulletRb : ProjectileKit.BodyOf(this));
         Spin(false);
         Trail(false);
@@ -66,22 +67,25 @@ public sealed class HammerHandler : Behaviour
         if (!target || !target!.attackPoint) { ResetAndRestock(true); return; }
         var start = Transform.Position;
         var end = target.attackPoint!.Position;
-        lastPos = start;
+        path.Begin(this);
         Trail(true);
         Spin(true);
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, false, Swept, ArcDone));
+        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, false, Landed, () => path.Looked, ArcDone));
     }
 
     /// <summary>The same throw; the angle plays no part for a spinning hammer.</summary>
     public void ShootTheBullet(CommonView targetCView, float arrowAngle) => ShootTheBullet(targetCView);
 
-    private bool Swept()
+    private bool Landed()
     {
-        var pos = Transform.Position;
-        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
-        lastPos = pos;
-        if (hit) Contact(hit!);
+        path.Placed();
         return isHitGround || !GameObject.ActiveInHierarchy;
+    }
+
+    // the physics looks at the whole way flown since its last step, not just where the projectile is now
+    protected override void FixedUpdate()
+    {
+        if (isShoot) path.CoverSincePrevious(Transform);
     }
 
     private void ArcDone()

@@ -29,7 +29,7 @@ public sealed class PoisonHandler : Behaviour
     public bool isHitGround;
     public GameObject? bulletMesh;
 
-    [NonSerialized] private Vector3 lastPos;
+    [NonSerialized] private readonly PathCover path = new();
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
@@ -41,6 +41,7 @@ public sealed class PoisonHandler : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, true);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        path.Begin(this);
         ProjectileKit.Still(bulletRb ? bulletRb : ProjectileKit.BodyOf(this));
     }
 
@@ -58,17 +59,20 @@ public sealed class PoisonHandler : Behaviour
         if (!target || !target!.attackPoint) { ResetAndRestock(true); return; }
         var start = Transform.Position;
         var end = target.attackPoint!.Position;
-        lastPos = start;
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, true, Swept, ArcDone));
+        path.Begin(this);
+        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, true, Landed, () => path.Looked, ArcDone));
     }
 
-    private bool Swept()
+    private bool Landed()
     {
-        var pos = Transform.Position;
-        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
-        lastPos = pos;
-        if (hit) Contact(hit!);
+        path.Placed();
         return isHitGround || !GameObject.ActiveInHierarchy;
+    }
+
+    // the physics looks at the whole way flown since its last step, not just where the projectile is now
+    protected override void FixedUpdate()
+    {
+        if (isShoot) path.CoverSincePrevious(Transform);
     }
 
     // a miss falls on under gravity, still able to strike, until it lands or its time is up

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
+using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
@@ -71,33 +72,6 @@ internal static class ProjectileKit
             var reg = Controller.self;
             return reg && reg!.pullerController ? reg.pullerController : null;
         }
-    }
-
-    /// <summary>Radius of the sphere swept along a projectile's path between two steps.</summary>
-    public const float SweepRadius = 0.08f;
-
-    private static readonly RaycastHit[] sweepHits = new RaycastHit[16];
-
-    /// <summary>
-    /// The first target-side fighter a small sphere meets on its way from <paramref name="from"/>
-    /// to <paramref name="to"/>: fast projectiles cover more than their own length between two
-    /// physics steps, and this catches the fighters they would fly through.
-    /// </summary>
-    public static Collider? Sweep(Vector3 from, Vector3 to, float radius, int targetLayer)
-    {
-        var d = to - from;
-        float len = d.Length();
-        if (len < 1e-5f) return null;
-        int n = Physics.SphereCastNonAlloc(from, radius, d / len, sweepHits, len, 1 << targetLayer);
-        Collider? found = null;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < n; i++)
-        {
-            var c = sweepHits[i].Collider;
-            if (StruckUnit(c, targetLayer) && sweepHits[i].Distance < best) { best = sweepHits[i].Distance; found = c; }
-        }
-        Array.Clear(sweepHits, 0, n);
-        return found;
     }
 
     /// <summary>One of the pool's shared bursts, placed at <paramref name="at"/> with no turn, scaled and switched on.</summary>
@@ -220,10 +194,12 @@ internal static class ProjectileKit
     /// The lobbed flight, one step per frame: the projectile follows the arc from
     /// <paramref name="start"/> to <paramref name="end"/> over <paramref name="duration"/> seconds,
     /// facing the point of its next frame when <paramref name="face"/> is set. The flight stops
-    /// early when <paramref name="landed"/> says so; at its natural end <paramref name="atEnd"/> runs.
+    /// early when <paramref name="landed"/> says so (asked after every placement); at its natural
+    /// end <paramref name="atEnd"/> runs, once a physics step has looked at the last placement
+    /// (<paramref name="looked"/>), so an arrow that ends its arc inside its target strikes it.
     /// </summary>
     public static IEnumerator Arc(Transform t, Vector3 start, Vector3 end, float duration, float curve,
-        bool face, Func<bool> landed, Action atEnd)
+        bool face, Func<bool> landed, Func<bool> looked, Action atEnd)
     {
         var centre = ArcCentre(start, end, curve);
         var from = start - centre;
@@ -243,6 +219,7 @@ internal static class ProjectileKit
             if (landed()) yield break;
             yield return null;
         }
+        while (!looked()) yield return WaitForFixedUpdate.Instance;
         atEnd();
     }
 
@@ -259,5 +236,67 @@ internal static class ProjectileKit
             var unit = StruckUnit(hits[i].Collider, targetLayer);
             if (unit) Damage(unit!, damage, by);
         }
+    }
+}
+
+/// <summary>
+/// Stretches a projectile's trigger box over the way it flew since the last physics step, so the
+/// physics sees every fighter the projectile passed, however fast it flies: between two steps a
+/// shot covers more ground than it is long. Before every step the box is widened back from where
+/// the projectile is to where it was at the step before (or, for a body flying at a steady
+/// velocity, to where it will have been one step earlier once the step has moved it).
+/// </summary>
+internal sealed class PathCover
+{
+    private BoxCollider? box;
+    private Vector3 baseCenter, baseSize;
+    private Vector3 previous;
+
+    /// <summary>A physics step has looked at the projectile since it was last placed.</summary>
+    public bool Looked { get; private set; }
+
+    /// <summary>Back to the box as built, starting from where the projectile is now.</summary>
+    public void Begin(Component owner)
+    {
+        if (box is null)
+        {
+            box = owner.GetComponent<BoxCollider>();
+            if (box is null) return;
+            baseCenter = box.Center;
+            baseSize = box.Size;
+        }
+        box.Center = baseCenter;
+        box.Size = baseSize;
+        previous = owner.Transform.Position;
+        Looked = false;
+    }
+
+    /// <summary>The projectile was just placed: the coming step has yet to look at it.</summary>
+    public void Placed() => Looked = false;
+
+    /// <summary>Before a step: cover the way from the last step's position to the current one (a projectile the game moves).</summary>
+    public void CoverSincePrevious(Transform t)
+    {
+        var now = t.Position;
+        Cover(t, previous);
+        previous = now;
+        Looked = true;
+    }
+
+    /// <summary>Before a step: cover the way the body's velocity will carry it in this step.</summary>
+    public void CoverVelocity(Transform t, Vector3 velocity)
+    {
+        Cover(t, t.Position - velocity * Time.FixedDeltaTime);
+        previous = t.Position;
+        Looked = true;
+    }
+
+    private void Cover(Transform t, Vector3 fromWorld)
+    {
+        if (box is null) return;
+        var back = t.InverseTransformPoint(fromWorld);
+        if (!float.IsFinite(back.X) || !float.IsFinite(back.Y) || !float.IsFinite(back.Z)) return;
+        box.Center = baseCenter + back * 0.5f;
+        box.Size = baseSize + Vector3.Abs(back);
     }
 }

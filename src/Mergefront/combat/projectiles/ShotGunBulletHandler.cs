@@ -25,7 +25,7 @@ public sealed class ShotGunBulletHandler : Behaviour
     public ParticleSystem? hitParticle;
     public Transform? bulletMesh;
 
-    [NonSerialized] private Vector3 lastPos;
+    [NonSerialized] private readonly PathCover path = new();
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
@@ -37,6 +37,7 @@ public sealed class ShotGunBulletHandler : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, true);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        path.Begin(this);
     }
 
     public void ShootTheBullet(Vector3 direction)
@@ -48,17 +49,14 @@ public sealed class ShotGunBulletHandler : Behaviour
         ProjectileKit.Kinematic(bulletRb, false);
         if (bulletMesh && direction.LengthSquared() > 1e-12f) bulletMesh!.Rotation = Quat.LookRotation(direction, Vector3.UnitY);
         if (bulletRb) bulletRb!.Velocity = Mathf.Normalized(direction) * bulletSpeed;
-        lastPos = Transform.Position;
+        path.Begin(this);
         ResetAndRestock(false);
     }
 
+    // the physics looks at the whole way the shot flies in a step, not just where it is after it
     protected override void FixedUpdate()
     {
-        if (!isShoot || isHit) return;
-        var pos = Transform.Position;
-        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
-        lastPos = pos;
-        if (hit) Contact(hit!);
+        if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other);

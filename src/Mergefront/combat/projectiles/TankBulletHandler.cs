@@ -28,7 +28,7 @@ public sealed class TankBulletHandler : Behaviour
     public bool isHitGround;
     public ParticleSystem? hitParticle;
 
-    [NonSerialized] private Vector3 lastPos;
+    [NonSerialized] private readonly PathCover path = new();
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
@@ -40,6 +40,7 @@ public sealed class TankBulletHandler : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, true);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        path.Begin(this);
     }
 
     /// <summary>Fires at <paramref name="targetCView"/>'s attack point, or, with none, against the shooter's forward axis.</summary>
@@ -57,17 +58,14 @@ public sealed class TankBulletHandler : Behaviour
         else
             velocity = -(playerCommonView ? playerCommonView!.Transform.Forward : Transform.Forward) * bulletSpeed;
         if (bulletRb) bulletRb!.Velocity = velocity;
-        lastPos = pos;
+        path.Begin(this);
         ResetAndRestock(false);
     }
 
+    // the physics looks at the whole way the shot flies in a step, not just where it is after it
     protected override void FixedUpdate()
     {
-        if (!isShoot || isHit) return;
-        var pos = Transform.Position;
-        var hit = ProjectileKit.Sweep(lastPos, pos, ProjectileKit.SweepRadius, targetLayer);
-        lastPos = pos;
-        if (hit) Contact(hit!);
+        if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other);
