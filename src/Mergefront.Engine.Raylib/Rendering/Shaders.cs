@@ -54,6 +54,7 @@ internal static class Shaders
 
         vec3 applyFog(vec3 c, vec3 worldPos)
         {
+            if (uFog.z <= 0.0) return c;
             float d = distance(worldPos, uCameraPos);
             float f = clamp((d - uFog.x) * uFog.y, 0.0, 1.0) * uFog.z;
             return mix(c, uFogColor.rgb, f);
@@ -102,13 +103,19 @@ internal static class Shaders
             float lit = smoothstep(-0.015, 0.015, ndl);
             vec3 c = base.rgb * mix(uAmbient, uLightColor, lit);
 
-            float band = lit * (1.0 - smoothstep(0.32, 0.35, ndl));
-            c *= mix(vec3(1.0), uDimExtra.rgb, band * uToon.x);
-
-            vec3 v = normalize(uCameraPos - vWorldPos);
-            vec3 h = normalize(l + v);
-            float spec = smoothstep(0.988, 0.992, dot(n, h)) * lit;
-            c += uSpecColor.rgb * uSpecColor.a * spec * uToon.y;
+            // switched-off bands cost nothing: the weights are the same for the whole draw
+            if (uToon.x > 0.0)
+            {
+                float band = lit * (1.0 - smoothstep(0.32, 0.35, ndl));
+                c *= mix(vec3(1.0), uDimExtra.rgb, band * uToon.x);
+            }
+            if (uToon.y > 0.0)
+            {
+                vec3 v = normalize(uCameraPos - vWorldPos);
+                vec3 h = normalize(l + v);
+                float spec = smoothstep(0.988, 0.992, dot(n, h)) * lit;
+                c += uSpecColor.rgb * uSpecColor.a * spec * uToon.y;
+            }
 
             fragColor = vec4(applyFog(c, vWorldPos), mix(base.a, 1.0, uOpaque));
         }
