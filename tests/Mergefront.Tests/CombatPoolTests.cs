@@ -157,6 +157,25 @@ public sealed class CombatPoolTests
     }
 
     [Fact]
+    public void ACancelledWaitStaysCancelledWhenTheObjectStartsWaitingAgain()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var obj = pool.GetThisBullet(Template("Missile", "missileish"))!;
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == "missileish")!;
+        obj.SetActive(true);
+
+        pool.RestockToPull(obj, 0.3f);
+        g.Frames(3);
+        obj.Layer = GameLayers.Player;   // taken off the mark: the first wait ends here
+        g.Frames(3);
+        pool.RestockToPull(obj, 1f);     // and a new, longer wait starts
+        g.Frames(40);                    // past the end of the first wait
+        Assert.Empty(entry.objList);
+        Assert.True(g.RunUntil(() => entry.objList.Contains(obj), 2f));
+    }
+
+    [Fact]
     public void AnEarlyReturnCancelsThePendingDelayedOne()
     {
         var g = new GameFixture();

@@ -121,10 +121,12 @@ public sealed class CommonView : Behaviour
     public void UpdateMat()
     {
         if (isThisPlayer || isThisPlayerSelf || !thisUnitData) return;
-        var mc = Controller.self!.mergeController;
-        int index = mc.GetUnitIndex(thisUnitData!.unitID);
+        var reg = Controller.self;
+        var mc = reg ? reg!.mergeController : null;
+        if (!mc) return;
+        int index = mc!.GetUnitIndex(thisUnitData!.unitID);
         if (index < 0) return;
-        var entry = mc.unitList[index];
+        var entry = mc!.unitList[index];
         Recolour(playerMesh, entry);
         Recolour(nonHumanPlayerMeshList, entry);
         if (attackHandler) Recolour(attackHandler!.weaponMeshList, entry);
@@ -229,19 +231,21 @@ public sealed class CommonView : Behaviour
         coin.SetActive(true);
     }
 
-    /// <summary>Greys a part out and makes it flat, on the part's own material.</summary>
+    /// <summary>Greys a part out and makes it flat, on the part's own materials.</summary>
     private void FadeOut(MeshRenderer r)
     {
-        var m = r.Material;
-        if (m is null) return;
-        m.DoFloat(Material.TextureImpactName, 0f, FadeTime, r.GameObject);
-        m.DoColor(Material.BaseColorName, DeadGrey, FadeTime, r.GameObject);
-        m.SetFloat(Material.CelExtraName, 0f);
-        m.SetFloat(Material.SpecularName, 0f);
-        m.DisableKeyword(Material.CelExtraName);
-        m.DisableKeyword(Material.SpecularName);
-        m.SetColor(Material.ColorDimExtraName, DeadGrey);
-        m.SetColor(Material.FlatSpecularColorName, DeadGrey);
+        foreach (var m in r.Materials)
+        {
+            if (m is null) continue;
+            m.DoFloat(Material.TextureImpactName, 0f, FadeTime, r.GameObject);
+            m.DoColor(Material.BaseColorName, DeadGrey, FadeTime, r.GameObject);
+            m.SetFloat(Material.CelExtraName, 0f);
+            m.SetFloat(Material.SpecularName, 0f);
+            m.DisableKeyword(Material.CelExtraName);
+            m.DisableKeyword(Material.SpecularName);
+            m.SetColor(Material.ColorDimExtraName, DeadGrey);
+            m.SetColor(Material.FlatSpecularColorName, DeadGrey);
+        }
     }
 
     /// <summary>A part with its own body flies off, tumbling, pushed away from the killer.</summary>

@@ -201,8 +201,8 @@ public sealed partial class TemplateFactory
         if (!fighterControllers.TryGetValue(key, out var controllers))
         {
             string id = unit?.Id ?? hero!.Id;
-            controllers = (FighterClips.Controller(id, parts, kind, sheet.shootSpeed, rider ? PartRole.Rider : PartRole.All),
-                rider ? FighterClips.Controller(id + "_Mount", parts, kind, sheet.shootSpeed, PartRole.Mount) : null);
+            controllers = (FighterClips.Controller(id, parts, kind, sheet.shootSpeed, hero is not null ? ClipTarget.Hero : ClipTarget.Fighter),
+                rider ? FighterClips.Controller(id + "_Mount", parts, kind, sheet.shootSpeed, ClipTarget.Mount) : null);
             fighterControllers[key] = controllers;
         }
         cv.anim.Controller = controllers.Main;
@@ -312,31 +312,29 @@ public sealed partial class TemplateFactory
     }
 }
 
-/// <summary>Which parts of a model a controller animates.</summary>
-internal enum PartRole { All, Rider, Mount }
+/// <summary>What a controller drives: a whole fighter's model, or a rider's mount under it.</summary>
+internal enum ClipTarget { Fighter, Hero, Mount }
 
 /// <summary>
-/// The fighters' keyframe clips, made from the parts of a model: idle holds the parts where the
-/// model puts them, run bobs them, the attack lunges (or recoils, for guns) once per pass, win
-/// hops, and die topples the body. Weapons never take part in the fall (they drop by
-/// themselves), nor do the parts of a vehicle (they fly apart).
+/// The fighters' keyframe clips. They move the model node as a whole, so that they hold however
+/// a weapon's parts are arranged under it: idle stands, run bobs, the attack lunges (or recoils,
+/// for guns) once per pass, win hops, and die topples the model about its feet (backwards for
+/// soldiers, onto its side for beasts). A vehicle does not topple: its parts fly apart. The hero
+/// faces against its node's forward axis, so its moves and its fall are turned half round.
 /// </summary>
 internal static class FighterClips
 {
-    private readonly record struct Key(float Time, Vector3 Offset, float Tilt);
+    private readonly record struct Key(float Time, float Up, float Ahead, float Tilt);
 
-    public static AnimatorController Controller(string id, List<PartSpec> parts, AttackType kind, float shootSpeed, PartRole role)
+    private static readonly Quaternion HalfTurn = Quat.Euler(0f, 180f, 0f);
+
+    public static AnimatorController Controller(string id, List<PartSpec> parts, AttackType kind, float shootSpeed, ClipTarget target)
     {
-        var mine = parts.FindAll(p => role switch
-        {
-            PartRole.Rider => p.Kind != PartKind.Rigid,
-            PartRole.Mount => p.Kind == PartKind.Rigid,
-            _ => true,
-        });
         bool vehicle = FighterAnimation.IsVehicle(kind);
-        bool beast = role == PartRole.Mount || mine.TrueForAll(p => p.Kind != PartKind.Body);
+        bool beast = parts.TrueForAll(p => p.Kind != PartKind.Body);
         bool gunner = FighterAnimation.IsGunner(kind);
-        bool events = role != PartRole.Mount;
+        bool mount = target == ClipTarget.Mount;
+        float ahead = target == ClipTarget.Hero ? -1f : 1f;
 
         var c = new AnimatorController(id);
         c.AddBool("run");
@@ -345,38 +343,41 @@ internal static class FighterClips
         c.AddBool("win");
         c.AddFloat(FighterAnimation.SpeedParameter, shootSpeed);
 
-        var idle = Clip("idle", 1f, true, mine, [new Key(0f, Vector3.Zero, 0f)]);
-        float bob = vehicle ? 0.02f : 0.06f;
-        var run = Clip("run", 0.5f, true, mine,
+        var idle = Clip("idle", 1f, true, [new Key(0f, 0f, 0f, 0f)]);
+        float bob = vehicle ? 0.02f : mount ? 0.05f : 0.06f;
+        var run = Clip("run", 0.5f, true,
         [
-            new Key(0f, Vector3.Zero, 0f), new Key(0.125f, new Vector3(0f, bob, 0f), 0f), new Key(0.25f, Vector3.Zero, 0f),
-            new Key(0.375f, new Vector3(0f, bob, 0f), 0f), new Key(0.5f, Vector3.Zero, 0f),
+            new Key(0f, 0f, 0f, 0f), new Key(0.125f, bob, 0f, 0f), new Key(0.25f, 0f, 0f, 0f),
+            new Key(0.375f, bob, 0f, 0f), new Key(0.5f, 0f, 0f, 0f),
         ]);
         float fire = FighterAnimation.FireTime;
-        Key[] attackKeys = gunner
-            ?
-            [
-                new Key(0f, Vector3.Zero, 0f), new Key(fire - 0.02f, Vector3.Zero, 0f),
-                new Key(fire, new Vector3(0f, 0f, -0.08f), 0f), new Key(fire + 0.25f, Vector3.Zero, 0f), new Key(1f, Vector3.Zero, 0f),
-            ]
-            :
-            [
-                new Key(0f, Vector3.Zero, 0f), new Key(fire - 0.2f, new Vector3(0f, 0f, -0.06f), 0f),
-                new Key(fire, new Vector3(0f, 0f, 0.16f), 0f), new Key(fire + 0.25f, Vector3.Zero, 0f), new Key(1f, Vector3.Zero, 0f),
-            ];
-        var shoot = Clip("shoot", FighterAnimation.ShootLength, true, mine, attackKeys);
-        if (events)
+        Key[] attackKeys = mount
+            ? [new Key(0f, 0f, 0f, 0f)]
+            : gunner
+                ?
+                [
+                    new Key(0f, 0f, 0f, 0f), new Key(fire - 0.02f, 0f, 0f, 0f), new Key(fire, 0f, -0.08f * ahead, 0f),
+                    new Key(fire + 0.25f, 0f, 0f, 0f), new Key(1f, 0f, 0f, 0f),
+                ]
+                :
+                [
+                    new Key(0f, 0f, 0f, 0f), new Key(fire - 0.2f, 0f, -0.06f * ahead, 0f), new Key(fire, 0f, 0.16f * ahead, 0f),
+                    new Key(fire + 0.25f, 0f, 0f, 0f), new Key(1f, 0f, 0f, 0f),
+                ];
+        var shoot = Clip("shoot", FighterAnimation.ShootLength, true, attackKeys);
+        if (!mount)
         {
             if (FighterAnimation.IsThrower(kind)) shoot.AddEvent(FighterAnimation.SpawnTime, "SpawnArrow");
             shoot.AddEvent(fire, "FireTrigger");
         }
-        var win = Clip("win", 0.6f, true, mine,
-            [new Key(0f, Vector3.Zero, 0f), new Key(0.3f, new Vector3(0f, 0.3f, 0f), 0f), new Key(0.6f, Vector3.Zero, 0f)]);
-        // a vehicle's parts fly apart and a weapon drops: the fall leaves both alone
-        var falling = vehicle ? new List<PartSpec>() : mine.FindAll(p => p.Kind != PartKind.Weapon);
-        var die = Clip("die", 0.6f, false, falling,
-            [new Key(0f, Vector3.Zero, 0f), new Key(0.25f, Vector3.Zero, 0.5f), new Key(0.5f, Vector3.Zero, 1f), new Key(0.6f, new Vector3(0f, -0.02f, 0f), 1f)],
-            fallAxis: beast ? Vector3.UnitZ : Vector3.UnitX, fallDegrees: beast ? 85f : -85f);
+        var win = Clip("win", 0.6f, true, mount
+            ? [new Key(0f, 0f, 0f, 0f)]
+            : [new Key(0f, 0f, 0f, 0f), new Key(0.3f, 0.3f, 0f, 0f), new Key(0.6f, 0f, 0f, 0f)]);
+        // a mount falls with its rider, and a vehicle's parts fly apart: neither topples by itself
+        var die = mount || vehicle
+            ? new AnimationClip("die", 0.6f, false)
+            : Clip("die", 0.6f, false, [new Key(0f, 0f, 0f, 0f), new Key(0.25f, 0f, 0f, 0.5f), new Key(0.5f, 0f, 0f, 1f)],
+                beast ? Vector3.UnitZ : Vector3.UnitX, beast ? 85f : -85f, target == ClipTarget.Hero ? HalfTurn : Quaternion.Identity);
 
         c.AddState(FighterAnimation.Idle, idle);
         c.AddState(FighterAnimation.Run, run);
@@ -384,7 +385,8 @@ internal static class FighterClips
         c.AddState(FighterAnimation.Die, die);
         c.AddState(FighterAnimation.Win, win);
 
-        c.AddAnyStateTransition(FighterAnimation.Die).WhenTrue("die").WithDuration(0.1f);
+        // a vehicle cuts to its death at once: no blend moves the parts that are flying off
+        c.AddAnyStateTransition(FighterAnimation.Die).WhenTrue("die").WithDuration(vehicle ? 0f : 0.1f);
         c.AddAnyStateTransition(FighterAnimation.Win).WhenTrue("win").WhenFalse("die").WithDuration(0.15f);
         c.AddTransition(FighterAnimation.Idle, FighterAnimation.Run).WhenTrue("run").WithDuration(0.1f);
         c.AddTransition(FighterAnimation.Idle, FighterAnimation.Shoot).WhenTrue("shoot").WithDuration(0.05f);
@@ -397,28 +399,20 @@ internal static class FighterClips
     }
 
     /// <summary>
-    /// A clip moving every part by the keys' offset; a tilt above 0 also topples the parts about
-    /// the model's origin (the fraction of <paramref name="fallDegrees"/> about <paramref name="fallAxis"/>).
+    /// A clip of the animator's own node: its local position by the keys (up, and ahead along the
+    /// node's forward axis) or, for a fall, its local rotation: <paramref name="baseTurn"/> after
+    /// the key's fraction of <paramref name="fallDegrees"/> about <paramref name="fallAxis"/>.
     /// </summary>
-    private static AnimationClip Clip(string name, float length, bool looping, List<PartSpec> parts, Key[] keys,
-        Vector3 fallAxis = default, float fallDegrees = 0f)
+    private static AnimationClip Clip(string name, float length, bool looping, Key[] keys,
+        Vector3 fallAxis = default, float fallDegrees = 0f, Quaternion? baseTurn = null)
     {
         var clip = new AnimationClip(name, length, looping);
-        bool tilts = Array.Exists(keys, k => k.Tilt != 0f);
-        foreach (var p in parts)
+        if (fallDegrees != 0f)
         {
-            var baseRot = Quat.Euler(p.Rotation);
-            var positions = new Vector3Key[keys.Length];
-            var rotations = tilts ? new QuaternionKey[keys.Length] : null;
-            for (int i = 0; i < keys.Length; i++)
-            {
-                var pivot = keys[i].Tilt != 0f ? Quat.AngleAxis(fallDegrees * keys[i].Tilt, fallAxis) : Quaternion.Identity;
-                positions[i] = new Vector3Key(keys[i].Time, Vector3.Transform(p.At, pivot) + keys[i].Offset);
-                if (rotations is not null) rotations[i] = new QuaternionKey(keys[i].Time, pivot * baseRot);
-            }
-            clip.SetPosition(p.Name, positions);
-            if (rotations is not null) clip.SetRotation(p.Name, rotations);
+            var turn = baseTurn ?? Quaternion.Identity;
+            clip.SetRotation("", keys.Select(k => new QuaternionKey(k.Time, turn * Quat.AngleAxis(fallDegrees * k.Tilt, fallAxis))).ToArray());
         }
+        else clip.SetPosition("", keys.Select(k => new Vector3Key(k.Time, new Vector3(0f, k.Up, k.Ahead))).ToArray());
         return clip;
     }
 }
