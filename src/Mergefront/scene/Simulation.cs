@@ -64,7 +64,8 @@ public sealed class Simulation
         {
             SceneBuilder.Build(w, lib, templates);
             // the level asked for, whatever the stored progress says
-            Controller.self!.levelController.debugLevel = Math.Clamp(options.Level, 0, lib.Levels.Count - 1);
+            foreach (var lc in w.FindObjectsOfType<LevelController>(true))
+                lc.debugLevel = Math.Clamp(options.Level, 0, lib.Levels.Count - 1);
         });
         Loop = new GameLoop(World);
         World.BuildScene();
