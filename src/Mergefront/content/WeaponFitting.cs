@@ -152,6 +152,7 @@ public sealed partial class TemplateFactory
             case AttackType.fighterJet:
             {
                 var h = fighter.AddComponent<FigherJetHandler>();
+                FlightNode(fighter, model);
                 h.bulletHolder = Muzzle(model, unit, out var flash, Tip(Part(unit, "fuselage")) - new Vector3(0f, 0.12f, 0f));
                 h.weaponParticle.Add(flash);
                 h.jetFlame = [Flame(model, Tail(Part(unit, "fuselage")), 1f)];
@@ -161,6 +162,7 @@ public sealed partial class TemplateFactory
             case AttackType.helecopter:
             {
                 var h = fighter.AddComponent<HelecopterHandler>();
+                FlightNode(fighter, model);
                 h.bulletHolder = Muzzle(model, unit, out var flash, Tip(Part(unit, "body")) - new Vector3(0f, 0.15f, 0f));
                 h.weaponParticle.Add(flash);
                 h.jetFlame = [Flame(model, Tail(Part(unit, "tailBoom")), 0.6f)];
@@ -204,6 +206,7 @@ public sealed partial class TemplateFactory
             case AttackType.pterodactyl:
             {
                 var h = fighter.AddComponent<PterodactyHandler>();
+                FlightNode(fighter, model);
                 h.bulletHolder = Hand(model, unit, Tip(Part(unit, "beak")), LobLaunchScale / PterodactyHandler.HeldScale);
                 h.orgBullet = Seat<PoisonHandler>(set.Poison, h.bulletHolder);
                 break;
@@ -211,6 +214,7 @@ public sealed partial class TemplateFactory
             case AttackType.hammerOnGriffin:
             {
                 var h = fighter.AddComponent<HammerOnGrifinHandler>();
+                FlightNode(fighter, model);
                 (h.weapon, h.weaponRb) = HeldWeapon(model, unit);
                 h.bulletHolder = Hand(model, unit, WeaponAt(unit), LobLaunchScale / HammerOnGrifinHandler.HeldScale);
                 h.orgBullet = Seat<HammerHandler>(set.Hammer, h.bulletHolder);
@@ -363,6 +367,17 @@ public sealed partial class TemplateFactory
         col.IsTrigger = true;
         col.Enabled = false;
         return col;
+    }
+
+    /// <summary>
+    /// A flier's model rides on a flight node of its own: the clips keep the model's pose, and the
+    /// take-off lifts and leans the node that carries it.
+    /// </summary>
+    private static void FlightNode(GameObject fighter, Transform model)
+    {
+        var flight = new GameObject(WeaponKit.FlightNode).Transform;
+        flight.SetParent(fighter.Transform, false);
+        model.SetParent(flight, false);
     }
 
     /// <summary>An engine flame at the model-space point <paramref name="at"/>, blowing backwards.</summary>

@@ -67,13 +67,11 @@ public sealed class FigherJetHandler : Behaviour
         WeaponKit.IdleFlames(jetFlame);
     }
 
-    /// <summary>The fight starts: full thrust, and the body climbs to its flying height.</summary>
+    /// <summary>The fight starts: full thrust, and the visible body climbs to its flying height.</summary>
     private void OnFightStart()
     {
         WeaponKit.ThrustFlames(jetFlame);
-        var unit = GetComponent<CommonView>();
-        var body = unit && unit!.anim ? unit.anim!.Transform : null;
-        WeaponKit.TakeOff(body, TakeOffLean, FlightPose, FlightHeight);
+        WeaponKit.TakeOff(WeaponKit.FlyingBody(GetComponent<CommonView>()), TakeOffLean, FlightPose, FlightHeight);
     }
 
     /// <summary>One shot at the ground under the first opponent; the attack ends at once.</summary>

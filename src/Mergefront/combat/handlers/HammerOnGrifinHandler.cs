@@ -53,17 +53,14 @@ public sealed class HammerOnGrifinHandler : Behaviour
     protected override void OnDisable() => LevelController.OnGamePlayStart -= OnFightStart;
 
     /// <summary>
-    /// The fight starts: the griffin rises into the air with its rider. When the griffin is part of
-    /// the rider's animated body, that body is what carries both, so it is the one lifted.
+    /// The fight starts: the griffin rises into the air with its rider on its back. The flight node
+    /// that carries the rider's model, griffin included, is what climbs; without one, the griffin.
     /// </summary>
     private void OnFightStart()
     {
         if (!griffinAnim) griffinAnim = WeaponKit.FindMount(Transform);
-        if (!griffinAnim) return;
-        var griffin = griffinAnim!.Transform;
-        var unit = GetComponent<CommonView>();
-        var body = unit && unit!.anim ? unit.anim!.Transform : null;
-        var lifted = body && griffin.IsChildOf(body!) ? body! : griffin;
+        var flight = Transform.Find(WeaponKit.FlightNode);
+        var lifted = flight ? flight : griffinAnim ? griffinAnim!.Transform : null;
         WeaponKit.TakeOff(lifted, TakeOffLean, FlightPose, FlightHeight);
     }
 

@@ -62,7 +62,7 @@ public sealed class PterodactyHandler : Behaviour
         var anim = unit ? unit!.anim : null;
         if (anim && animForGamePlay is not null) anim!.Controller = animForGamePlay;
         WeaponKit.ThrustFlames(jetFlame);
-        WeaponKit.TakeOff(anim ? anim!.Transform : null, TakeOffLean, FlightPose, FlightHeight);
+        WeaponKit.TakeOff(WeaponKit.FlyingBody(unit), TakeOffLean, FlightPose, FlightHeight);
     }
 
     protected override void Start()

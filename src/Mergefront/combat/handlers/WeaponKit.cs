@@ -152,12 +152,29 @@ internal static class WeaponKit
         if (ps) ps!.Play();
     }
 
-    /// <summary>The mount's animator of a rider: the animator on "Model/Mount" under the fighter.</summary>
+    /// <summary>Name of the node a flier's body climbs on, between the fighter and its animated model.</summary>
+    public const string FlightNode = "Flight";
+
+    /// <summary>The mount's animator of a rider: the animator on the "Mount" node of its animated model.</summary>
     public static Engine.Animation.Animator? FindMount(Transform fighter)
     {
-        var mount = fighter.Find("Model/Mount");
+        var cv = fighter.GetComponent<CommonView>();
+        var model = cv && cv!.anim ? cv.anim!.Transform : fighter.Find("Model");
+        var mount = model ? model!.Find("Mount") : null;
         var a = mount ? mount!.GetComponent<Engine.Animation.Animator>() : null;
         return a ? a : null;
+    }
+
+    /// <summary>
+    /// What a flier lifts off the ground: the flight node that carries its animated model (whose own
+    /// pose the clips keep), or the animated model itself when it has none.
+    /// </summary>
+    public static Transform? FlyingBody(CommonView? unit)
+    {
+        if (!unit) return null;
+        var flight = unit!.Transform.Find(FlightNode);
+        if (flight) return flight;
+        return unit.anim ? unit.anim!.Transform : null;
     }
 
     /// <summary>Engine flames idle small: each plays at 0.18 of its size.</summary>
