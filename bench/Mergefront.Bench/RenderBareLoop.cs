@@ -92,7 +92,7 @@ internal sealed class RenderBareLoop : IDisposable
             ShaderProgram.Set(p.TexImpact, 0f);
             ShaderProgram.Set(p.Opaque, key.Transparent ? 0f : 1f);
             ShaderProgram.Set(p.DimExtra, key.Tint);
-            ShaderProgram.Set(p.SpecColor, key.Highlight);
+            ShaderProgram.Set(p.Highlight, key.Highlight);
             ShaderProgram.Set(p.Toon, new Vector2(key.CelExtra, key.SpecularWeight));
             ShaderProgram.Set(p.Ring, key.Ring);
             if (key.Transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();

@@ -51,7 +51,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         LightColor = Locate("uLightColor");
         Ambient = Locate("uAmbient");
         DimExtra = Locate("uDimExtra");
-        SpecColor = Locate("uSpecColor");
+        Highlight = Locate("uHighlight");
         Toon = Locate("uToon");
         RingColor = Locate("uRingColor");
         Ring = Locate("uRing");
@@ -60,7 +60,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public string Name { get; }
     public uint Id => shader.Id;
     public readonly int ViewProj, CameraPos, CameraRight, CameraUp, FogColor, Fog, MainTex, TexImpact, Opaque;
-    public readonly int LightDir, LightColor, Ambient, DimExtra, SpecColor, Toon, RingColor, Ring;
+    public readonly int LightDir, LightColor, Ambient, DimExtra, Highlight, Toon, RingColor, Ring;
 
     /// <summary>The frame whose camera, light and fog this program was last given.</summary>
     public int FrameStamp = -1;

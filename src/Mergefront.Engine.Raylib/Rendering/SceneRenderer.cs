@@ -492,7 +492,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             case ShaderKind.Toon:
                 ShaderProgram.Set(p.DimExtra, k.Tint);
-                ShaderProgram.Set(p.SpecColor, k.Highlight);
+                ShaderProgram.Set(p.Highlight, k.Highlight);
                 ShaderProgram.Set(p.Toon, new Vector2(k.CelExtra, k.SpecularWeight));
                 break;
             case ShaderKind.GroundShadow:

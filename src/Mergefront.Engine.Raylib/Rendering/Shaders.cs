@@ -89,7 +89,7 @@ internal static class Shaders
         uniform vec3 uLightColor;   // colour times intensity
         uniform vec3 uAmbient;
         uniform vec4 uDimExtra;
-        uniform vec4 uSpecColor;
+        uniform vec4 uHighlight;
         uniform vec2 uToon;         // weights of the extra band and of the highlight
 
         out vec4 fragColor;
@@ -113,8 +113,8 @@ internal static class Shaders
             {
                 vec3 v = normalize(uCameraPos - vWorldPos);
                 vec3 h = normalize(l + v);
-                float spec = smoothstep(0.988, 0.992, dot(n, h)) * lit;
-                c += uSpecColor.rgb * uSpecColor.a * spec * uToon.y;
+                float shine = smoothstep(0.988, 0.992, dot(n, h)) * lit;
+                c += uHighlight.rgb * uHighlight.a * shine * uToon.y;
             }
 
             fragColor = vec4(applyFog(c, vWorldPos), mix(base.a, 1.0, uOpaque));
