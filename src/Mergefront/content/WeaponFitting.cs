@@ -101,7 +101,7 @@ public sealed partial class TemplateFactory
                 var h = fighter.AddComponent<TankHandler>();
                 var turret = Turret(model, unit, "turret", out var pivot);
                 h.weapon = turret;
-                h.bulletHolder = MuzzleOn(pivot, model, unit, Tip(Part(unit, "barrel")), out var flash);
+                h.bulletHolder = MuzzleOn(pivot, model, Tip(Part(unit, "barrel")), out var flash);
                 h.weaponParticle = flash;
                 h.orgBullet = Seat<TankBulletHandler>(set.TankShell, h.bulletHolder);
                 break;
@@ -111,7 +111,7 @@ public sealed partial class TemplateFactory
                 var h = fighter.AddComponent<JeepHandler>();
                 var mount = Turret(model, unit, "gun", out var pivot);
                 h.weapon = mount;
-                h.bulletHolder = MuzzleOn(pivot, model, unit, Tip(Part(unit, "gun")), out var flash);
+                h.bulletHolder = MuzzleOn(pivot, model, Tip(Part(unit, "gun")), out var flash);
                 h.weaponParticle = flash;
                 h.orgBullet = Seat<TankBulletHandler>(set.TankShell, h.bulletHolder);
                 break;
@@ -124,7 +124,7 @@ public sealed partial class TemplateFactory
                 var a = Tip(Part(unit, "barrel"));
                 var b = Tip(Part(unit, "barrel2"));
                 var mid = (a + b) * 0.5f;
-                h.bulletHolder = MuzzleOn(pivot, model, unit, mid, out var flash);
+                h.bulletHolder = MuzzleOn(pivot, model, mid, out var flash);
                 h.weaponParticle = flash;
                 float s = ModelScale(model);
                 h.bulletDefaultPos = [(a - mid) * s, (b - mid) * s];
@@ -137,7 +137,7 @@ public sealed partial class TemplateFactory
                 var turret = Turret(model, unit, "turret", out var pivot);
                 h.weapon = turret;
                 var launcher = Part(unit, "launcher");
-                var holder = MuzzleOn(pivot, model, unit, Tip(launcher), out _, Quat.Euler(launcher?.Rotation ?? Vector3.Zero));
+                var holder = MuzzleOn(pivot, model, Tip(launcher), out _, Quat.Euler(launcher?.Rotation ?? Vector3.Zero));
                 h.bulletHolder = holder;
                 float s = ModelScale(model);
                 h.bulletDefaultPos = [new Vector3(-RailHalfSpacing * s, 0f, 0f), new Vector3(RailHalfSpacing * s, 0f, 0f)];
@@ -175,7 +175,7 @@ public sealed partial class TemplateFactory
             {
                 var h = fighter.AddComponent<ArcharHandler>();
                 (h.weapon, h.weaponRb) = HeldWeapon(model, unit);
-                h.bulletHolder = Hand(model, unit, WeaponAt(unit), LobLaunchScale / ArcharHandler.HeldScale);
+                h.bulletHolder = Hand(model, WeaponAt(unit), LobLaunchScale / ArcharHandler.HeldScale);
                 h.orgBullet = Seat<ArrowHandler>(set.Arrow, h.bulletHolder);
                 break;
             }
@@ -183,7 +183,7 @@ public sealed partial class TemplateFactory
             {
                 var h = fighter.AddComponent<ArcharOnHorseHandler>();
                 (h.weapon, h.weaponRb) = HeldWeapon(model, unit);
-                h.bulletHolder = Hand(model, unit, WeaponAt(unit), LobLaunchScale / ArcharOnHorseHandler.HeldScale);
+                h.bulletHolder = Hand(model, WeaponAt(unit), LobLaunchScale / ArcharOnHorseHandler.HeldScale);
                 h.orgBullet = Seat<ArrowHandler>(set.Arrow, h.bulletHolder);
                 h.horseAnim = MountOf(model);
                 break;
@@ -192,14 +192,14 @@ public sealed partial class TemplateFactory
             {
                 var h = fighter.AddComponent<BombManHandler>();
                 (h.weapon, h.weaponRb) = HeldWeapon(model, unit);
-                h.bulletHolder = Hand(model, unit, WeaponAt(unit), LobLaunchScale / BombManHandler.HeldScale);
+                h.bulletHolder = Hand(model, WeaponAt(unit), LobLaunchScale / BombManHandler.HeldScale);
                 h.orgBullet = Seat<BombHandler>(set.Bomb, h.bulletHolder);
                 break;
             }
             case AttackType.delophosaurus:
             {
                 var h = fighter.AddComponent<DilophosaurusHandler>();
-                h.bulletHolder = Hand(model, unit, Tip(Part(unit, "head")), LobLaunchScale / DilophosaurusHandler.HeldScale);
+                h.bulletHolder = Hand(model, Tip(Part(unit, "head")), LobLaunchScale / DilophosaurusHandler.HeldScale);
                 h.orgBullet = Seat<PoisonHandler>(set.Poison, h.bulletHolder);
                 break;
             }
@@ -207,7 +207,7 @@ public sealed partial class TemplateFactory
             {
                 var h = fighter.AddComponent<PterodactyHandler>();
                 FlightNode(fighter, model);
-                h.bulletHolder = Hand(model, unit, Tip(Part(unit, "beak")), LobLaunchScale / PterodactyHandler.HeldScale);
+                h.bulletHolder = Hand(model, Tip(Part(unit, "beak")), LobLaunchScale / PterodactyHandler.HeldScale);
                 h.orgBullet = Seat<PoisonHandler>(set.Poison, h.bulletHolder);
                 break;
             }
@@ -216,7 +216,7 @@ public sealed partial class TemplateFactory
                 var h = fighter.AddComponent<HammerOnGrifinHandler>();
                 FlightNode(fighter, model);
                 (h.weapon, h.weaponRb) = HeldWeapon(model, unit);
-                h.bulletHolder = Hand(model, unit, WeaponAt(unit), LobLaunchScale / HammerOnGrifinHandler.HeldScale);
+                h.bulletHolder = Hand(model, WeaponAt(unit), LobLaunchScale / HammerOnGrifinHandler.HeldScale);
                 h.orgBullet = Seat<HammerHandler>(set.Hammer, h.bulletHolder);
                 h.griffinAnim = MountOf(model);
                 break;
@@ -226,7 +226,7 @@ public sealed partial class TemplateFactory
                 var h = fighter.AddComponent<BlasticaHandler>();
                 (h.weapon, h.weaponRb) = HeldWeapon(model, unit);
                 var orb = Part(unit, "orb");
-                h.bulletHolder = Hand(model, unit, orb?.At ?? WeaponAt(unit), BlasticaLaunchScale / BlasticaHandler.HeldScale);
+                h.bulletHolder = Hand(model, orb?.At ?? WeaponAt(unit), BlasticaLaunchScale / BlasticaHandler.HeldScale);
                 h.orgBullet = Seat<BlasticaBulletHandler>(set.BlasticaBullet, h.bulletHolder);
                 h.blasticaAnim = MountOf(model);
                 break;
@@ -304,20 +304,19 @@ public sealed partial class TemplateFactory
     /// A muzzle under the model at the first weapon part's tip (or <paramref name="at"/>), where
     /// bullets sit at their own size; a muzzle flash plays from it.
     /// </summary>
-    private static Transform Muzzle(Transform model, UnitSpec unit, out ParticleSystem flash, Vector3? at = null, Quaternion? rotation = null)
+    private static Transform Muzzle(Transform model, UnitSpec unit, out ParticleSystem flash, Vector3? at = null)
     {
         var spec = unit.Parts.Find(p => p.Kind == PartKind.Weapon);
         var holder = new GameObject("BulletHolder").Transform;
         holder.SetParent(model, false);
         holder.LocalPosition = at ?? Tip(spec);
-        holder.LocalRotation = rotation ?? Quaternion.Identity;
         holder.LocalScale = new Vector3(1f / ModelScale(model));
         flash = ProjectileSet.MuzzleFlash(holder, Vector3.Zero);
         return holder;
     }
 
     /// <summary>A muzzle on a turret pivot, at the model-space point <paramref name="tip"/>.</summary>
-    private static Transform MuzzleOn(Transform pivot, Transform model, UnitSpec unit, Vector3 tip, out ParticleSystem flash, Quaternion? rotation = null)
+    private static Transform MuzzleOn(Transform pivot, Transform model, Vector3 tip, out ParticleSystem flash, Quaternion? rotation = null)
     {
         var holder = new GameObject("BulletHolder").Transform;
         holder.SetParent(pivot, false);
@@ -325,41 +324,36 @@ public sealed partial class TemplateFactory
         holder.LocalRotation = rotation ?? Quaternion.Identity;
         holder.LocalScale = new Vector3(1f / ModelScale(model));
         flash = ProjectileSet.MuzzleFlash(holder, Vector3.Zero);
-        _ = unit;
         return holder;
     }
 
     /// <summary>
-    /// The hand of a thrower: a point whose scale makes a projectile held at the thrower's hand
-    /// scale exactly as big as it flies.
+    /// The hand of a thrower, scaled so that a projectile held there at the handler's hand scale
+    /// shows exactly as big as it will fly.
     /// </summary>
-    private static Transform Hand(Transform model, UnitSpec unit, Vector3 at, float worldScale)
+    private static Transform Hand(Transform model, Vector3 at, float worldScale)
     {
         var holder = new GameObject("BulletHolder").Transform;
         holder.SetParent(model, false);
         holder.LocalPosition = at;
         holder.LocalScale = new Vector3(worldScale / ModelScale(model));
-        _ = unit;
         return holder;
     }
 
     /// <summary>
-    /// A turret: a pivot standing in for the named part, carrying that part's mesh and every weapon
-    /// part, with a collider (the handler's <c>weapon</c>) whose node the handler turns towards the
-    /// target. The pivot takes the part's name, so the fighter's clips move the whole turret.
+    /// A turret: a pivot at the named part carrying that part and every weapon part, with a
+    /// collider (the handler's <c>weapon</c>) whose node the handler turns towards the target while
+    /// the hull stays.
     /// </summary>
     private static Collider Turret(Transform model, UnitSpec unit, string baseName, out Transform pivot)
     {
         var basePart = Part(unit, baseName);
-        var baseNode = model.Find(baseName);
-        if (baseNode is not null) baseNode.GameObject.Name = baseName + "Body";
-        pivot = new GameObject(baseName).Transform;
+        pivot = new GameObject("Turret").Transform;
         pivot.SetParent(model, false);
         pivot.LocalPosition = basePart?.At ?? new Vector3(0f, 0.5f, 0f);
-        baseNode?.SetParent(pivot, true);
         foreach (var p in unit.Parts)
         {
-            if (p.Kind != PartKind.Weapon || p.Name == baseName) continue;
+            if (p.Name != baseName && p.Kind != PartKind.Weapon) continue;
             model.Find(p.Name)?.SetParent(pivot, true);
         }
         var col = pivot.GameObject.AddComponent<BoxCollider>();
