@@ -57,8 +57,10 @@ public sealed class ScoreHandler : Behaviour
             var t = canvas!.Transform;
             var towards = cam!.Transform.Position - Transform.Position;
             float yaw = Quat.Yaw(Quat.LookRotation(towards));
-            var own = t.EulerAngles;
-            tmpCal = Quat.Euler(own.X, yaw, own.Z);
+            // the canvas keeps its own pitch and roll: take its heading off, put the new one on
+            var own = t.Rotation;
+            var pitchRoll = Quaternion.Inverse(Quat.AngleAxis(Quat.Yaw(own), Vector3.UnitY)) * own;
+            tmpCal = Quat.AngleAxis(yaw, Vector3.UnitY) * pitchRoll;
             t.Rotation = tmpCal;
         }
         else if (GlobalData.isGameOver) canvas.GameObject.SetActive(false);

@@ -267,8 +267,8 @@ public sealed partial class TemplateFactory
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldSize = new Vector2(width, 0.07f);
         canvas.UnitsPerWorldUnit = 100f;
-        // the bar is turned towards the camera by its fighter during the battle
-        canvas.Billboard = false;
+        // drawn square to the view, so the bar reads left to right wherever the camera stands
+        canvas.Billboard = true;
 
         var back = UiFactory.Create<Image>("Back", canvasObj.Transform);
         back.GetComponent<RectTransform>()!.Stretch();
@@ -277,8 +277,7 @@ public sealed partial class TemplateFactory
         var fill = UiFactory.Create<Image>("Fill", canvasObj.Transform);
         fill.GetComponent<RectTransform>()!.Stretch(0.8f);
         fill.FillMethod = FillMethod.Horizontal;
-        // turned towards the camera the canvas's +x lies on the screen's left: fill from there
-        fill.FillOrigin = FillOrigin.Right;
+        fill.FillOrigin = FillOrigin.Left;
         fill.FillAmount = 1f;
         fill.RaycastTarget = false;
 
