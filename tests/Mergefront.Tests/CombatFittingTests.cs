@@ -90,6 +90,21 @@ public sealed class CombatFittingTests
     }
 
     [Fact]
+    public void AFliersBarRidesUpWithItsBody()
+    {
+        var g = new GameFixture();
+        g.Army.SpawnUnitInPlayerGrid(g.Cell(8), "FighterJet", 0, false);
+        g.Frames(2);
+        var jet = g.Cell(8).currentStandingUnit!.unitPlayerList[0];
+        var canvas = jet.scoreHandler!.playerCanvas!.Transform;
+        var body = jet.anim!.Transform.Parent!;
+        Assert.NotSame(jet.Transform, body); // the jet's model rides on a node of its own
+        float above = canvas.Position.Y - body.Position.Y;
+        body.LocalPosition += new System.Numerics.Vector3(0f, 3f, 0f);
+        Assert.Equal(above, canvas.Position.Y - body.Position.Y, 3);
+    }
+
+    [Fact]
     public void AFallenSoldierTopplesAndAWinnerHops()
     {
         var g = new GameFixture();

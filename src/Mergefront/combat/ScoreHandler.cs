@@ -30,6 +30,9 @@ public sealed class ScoreHandler : Behaviour
     /// <summary>The fighter's side is known from its first frame on: the bar takes its colour.</summary>
     protected override void Start()
     {
+        // a flier's body climbs on a flight node of its own: its bar rides up with it
+        var flight = Transform.Find(WeaponKit.FlightNode);
+        if (flight && playerCanvas && playerCanvas!.Transform.Parent == Transform) playerCanvas.Transform.SetParent(flight, false);
         var cv = playerCommonView;
         if (!healthBar || !cv) return;
         healthBar!.Color = cv!.isThisPlayer || cv.isThisPlayerSelf ? PlayerBarColor : EnemyBarColor;
