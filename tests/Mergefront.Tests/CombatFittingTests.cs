@@ -24,8 +24,8 @@ public sealed class CombatFittingTests
     public void EveryUnitTypeIsFittedForBattle(string unitId)
     {
         var g = new GameFixture();
-        var spec = g.Content.Unit(unitId)!;
-        var kind = spec.Attack;
+        var content = g.Content.Unit(unitId)!;
+        var kind = content.Attack;
         var fighters = Enumerable.Range(0, 6).Select(gen => FirstFighter(g.Catalogue.GetTemplate(unitId, gen)!)).ToList();
         var cv = fighters[0];
         var controller = cv.anim!.Controller!;
@@ -35,7 +35,7 @@ public sealed class CombatFittingTests
             Assert.Equal(AnimatorParameterType.Bool, controller.FindParameter(p)!.Type);
         var speed = controller.FindParameter("Speed")!;
         Assert.Equal(AnimatorParameterType.Float, speed.Type);
-        Assert.Equal(spec.Sheet.shootSpeed, speed.DefaultFloat);
+        Assert.Equal(content.Sheet.shootSpeed, speed.DefaultFloat);
 
         var shoot = controller.FindState(FighterAnimation.Shoot)!;
         Assert.Equal("Speed", shoot.SpeedParameter);

@@ -76,7 +76,7 @@ public sealed partial class TemplateFactory
     // one pair of animation controllers per unit type or hero (the rider's own and its mount's)
     private readonly Dictionary<object, (AnimatorController Main, AnimatorController? Mount)> fighterControllers = new(ReferenceEqualityComparer.Instance);
 
-    private static readonly Color PlayerBarBack = new(0.08f, 0.1f, 0.08f, 0.85f);
+    private static readonly Color BarBack = new(0.08f, 0.1f, 0.08f, 0.85f);
 
     /// <summary>Puts the shared effect templates on the battle's pool.</summary>
     public void FitPool(Puller pool)
@@ -272,7 +272,7 @@ public sealed partial class TemplateFactory
 
         var back = UiFactory.Create<Image>("Back", canvasObj.Transform);
         back.GetComponent<RectTransform>()!.Stretch();
-        back.Color = PlayerBarBack;
+        back.Color = BarBack;
         back.RaycastTarget = false;
         var fill = UiFactory.Create<Image>("Fill", canvasObj.Transform);
         fill.GetComponent<RectTransform>()!.Stretch(0.8f);
