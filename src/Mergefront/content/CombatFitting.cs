@@ -389,9 +389,19 @@ internal static class FighterClips
         c.AddAnyStateTransition(FighterAnimation.Win).WhenTrue("win").WhenFalse("die").WithDuration(0.15f);
         c.AddTransition(FighterAnimation.Idle, FighterAnimation.Run).WhenTrue("run").WithDuration(0.1f);
         c.AddTransition(FighterAnimation.Idle, FighterAnimation.Shoot).WhenTrue("shoot").WithDuration(0.05f);
-        c.AddTransition(FighterAnimation.Run, FighterAnimation.Shoot).WhenTrue("shoot").WhenFalse("run").WithDuration(0.05f);
-        c.AddTransition(FighterAnimation.Run, FighterAnimation.Idle).WhenFalse("run").WithDuration(0.1f);
-        c.AddTransition(FighterAnimation.Shoot, FighterAnimation.Run).WhenTrue("run").WithDuration(0.1f);
+        if (target == ClipTarget.Hero)
+        {
+            // the hero fires on the move: the attack wins over running, and running resumes once it stops
+            c.AddTransition(FighterAnimation.Run, FighterAnimation.Shoot).WhenTrue("shoot").WithDuration(0.05f);
+            c.AddTransition(FighterAnimation.Run, FighterAnimation.Idle).WhenFalse("run").WithDuration(0.1f);
+            c.AddTransition(FighterAnimation.Shoot, FighterAnimation.Run).WhenTrue("run").WhenFalse("shoot").WithDuration(0.1f);
+        }
+        else
+        {
+            c.AddTransition(FighterAnimation.Run, FighterAnimation.Shoot).WhenTrue("shoot").WhenFalse("run").WithDuration(0.05f);
+            c.AddTransition(FighterAnimation.Run, FighterAnimation.Idle).WhenFalse("run").WithDuration(0.1f);
+            c.AddTransition(FighterAnimation.Shoot, FighterAnimation.Run).WhenTrue("run").WithDuration(0.1f);
+        }
         c.AddTransition(FighterAnimation.Shoot, FighterAnimation.Idle).WhenFalse("shoot").WithDuration(0.1f);
         c.AddTransition(FighterAnimation.Win, FighterAnimation.Idle).WhenFalse("win").WithDuration(0.15f);
         return c;
