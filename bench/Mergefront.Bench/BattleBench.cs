@@ -12,37 +12,71 @@ namespace Mergefront.Bench;
 /// <summary>
 /// One fixed step of a running battle (physics, attack controllers, target selection,
 /// projectiles, navigation, animation) with N fighters a side, a mix of close-combat, shooting
-/// and throwing types. Each iteration starts a fresh battle and measures the steps of its first
-/// seconds, while both armies are still whole.
+/// and throwing types. Every iteration starts a fresh battle, lets it warm up (pools filled,
+/// everyone on the move) and then measures the same stretch of its first seconds, while both
+/// armies are still nearly whole: <see cref="StepsPerInvoke"/> steps per invocation,
+/// <see cref="Invocations"/> invocations, and the figures are per step.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleStepBench
 {
+    public const int StepsPerInvoke = 25;
+    public const int Invocations = 4;
+    private const float Step = 0.02f;
+
     private static readonly string[] Mix = ["SwordMan", "Archer", "RiotPolice", "SpearMan", "BombMan", "ShotGunner"];
 
     [Params(50, 100, 200, 400)]
     public int FightersPerSide;
 
-    private GameLoop loop = null!;
+    private GameLoop? loop;
+
+    [GlobalSetup]
+    public void WarmUp()
+    {
+        // a short job's few warm-up iterations end before the JIT has settled on its final code for
+        // the step; two battles of a few seconds each here first make every measured iteration a steady one
+        for (int i = 0; i < 2; i++) BuildBattle(FightersPerSide).RunFrames(200, Step);
+    }
 
     [IterationSetup]
     public void StartBattle()
+    {
+        loop = null;
+        loop = BuildBattle(FightersPerSide);
+        // the last battle's world is gone before the clock starts, so its collection never lands in a measured step
+        Settle();
+        loop.RunFrames(25, Step); // warm: pools filled, everyone on the move
+    }
+
+    [IterationCleanup]
+    public void EndBattle() => loop = null;
+
+    [Benchmark(OperationsPerInvoke = StepsPerInvoke)]
+    [InvocationCount(Invocations)]
+    public void OneFixedStep()
+    {
+        var l = loop!;
+        for (int i = 0; i < StepsPerInvoke; i++) l.RunFrame(Step);
+    }
+
+    internal static GameLoop BuildBattle(int fightersPerSide)
     {
         GameSetup.ResetStatics();
         var lib = GameSetup.LoadContent();
         var world = new World(new NullBackend(), new MemorySettingsStore());
         GameSetup.Install(world, lib);
-        loop = new GameLoop(world);
+        var l = new GameLoop(world);
         world.BuildScene();
-        loop.RunFrames(3, 0.02f);
+        l.RunFrames(3, Step);
         var reg = Controller.self!;
         var pc = reg.playerController;
         // the start-up army stays; both sides are filled up to the count with single fighters
-        Fill(pc, reg.mergeController, FightersPerSide - pc.playerCommonViewList.Count, player: true);
-        Fill(pc, reg.mergeController, FightersPerSide - pc.opponentPlayerCommonViewList.Count, player: false);
-        loop.RunFrames(2, 0.02f);
+        Fill(pc, reg.mergeController, fightersPerSide - pc.playerCommonViewList.Count, player: true);
+        Fill(pc, reg.mergeController, fightersPerSide - pc.opponentPlayerCommonViewList.Count, player: false);
+        l.RunFrames(2, Step);
         BattleStart.StartFight();
-        loop.RunFrames(25, 0.02f); // warm: pools filled, everyone on the move
+        return l;
     }
 
     private static void Fill(PlayerController pc, MergeController mc, int count, bool player)
@@ -64,14 +98,19 @@ public class BattleStepBench
         }
     }
 
-    [Benchmark(OperationsPerInvoke = 1)]
-    [InvocationCount(50)]
-    public void OneFixedStep() => loop.RunFrame(0.02f);
+    /// <summary>Collects what earlier battles left, finalizers included (the physics keeps unmanaged buffers).</summary>
+    internal static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 }
 
 /// <summary>
 /// How many times faster than real time a level-19 battle is fought headless: the scene is built
-/// before the clock starts, the measured part is the fight from its start to its end.
+/// before the clock starts, the measured part is the fight from its start to its end. Real time
+/// is the battle's game seconds (printed once, with the result line) over the mean.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleSpeedBench
@@ -84,25 +123,32 @@ public class BattleSpeedBench
     ];
 
     private ContentLibrary lib = null!;
-    private Simulation sim = null!;
+    private Simulation? sim;
 
     [GlobalSetup]
     public void Load()
     {
         lib = GameSetup.LoadContent();
-        Prepare();
-        var sw = Stopwatch.StartNew();
-        Fight();
-        sw.Stop();
-        var r = sim.Result();
-        Console.WriteLine($"// level-19 battle: {r.ToJson()} fought in {sw.Elapsed.TotalSeconds:0.000} s of wall time, " +
-                          $"{r.GameSeconds / sw.Elapsed.TotalSeconds:0} times real time");
+        // a few fights first, so the one that is timed here runs on warm code like the measured ones
+        double seconds = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            Prepare();
+            var sw = Stopwatch.StartNew();
+            Fight();
+            seconds = sw.Elapsed.TotalSeconds;
+        }
+        var r = sim!.Result();
+        Console.WriteLine($"// level-19 battle: {r.ToJson()} fought in {seconds:0.000} s of wall time, " +
+                          $"{r.GameSeconds / seconds:0} times real time");
     }
 
     [IterationSetup]
     public void Prepare()
     {
+        sim = null;
         sim = new Simulation(new SimulationOptions { Level = 19, Seed = 1, Army = Army }, null, new NullBackend(), lib);
+        BattleStepBench.Settle();
         sim.Begin(Time.FixedDeltaTime);
     }
 
@@ -112,7 +158,8 @@ public class BattleSpeedBench
 
     private void Fight()
     {
+        var s = sim!;
         float step = Time.FixedDeltaTime;
-        while (!sim.Finished) sim.Loop.RunFrame(step);
+        while (!s.Finished) s.Loop.RunFrame(step);
     }
 }
