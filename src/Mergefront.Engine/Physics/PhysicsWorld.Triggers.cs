@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -74,6 +75,8 @@ public sealed partial class PhysicsWorld
             found.Add(o);
         }
         Array.Clear(candidates, 0, n);
+        // in the order the colliders came into the world, not the order the broad phase happens to hold them
+        Sort(CollectionsMarshal.AsSpan(found), bySequence);
 
         var prev = t.touching ??= new List<Collider>(4);
         for (int i = 0; i < found.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -41,6 +42,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
             BroadPhaseFilter = new PairFilter(this),
             NarrowPhaseFilter = null,   // only convex shapes here: no triangle edges to mend
             SubstepCount = 1,
+            // the regular solver takes bodies in the order of hash sets keyed by object identity,
+            // which differs from one process to the next; this one sorts its contacts, so the same
+            // battle comes out the same in every run
+            SolveMode = SolveMode.Deterministic,
         };
         jitter.Gravity = gravity;
         Array.Fill(collisionMasks, uint.MaxValue);

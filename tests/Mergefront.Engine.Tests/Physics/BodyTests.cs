@@ -224,6 +224,13 @@ public class BodyTests
     }
 
     [Fact]
+    public void Contacts_are_solved_in_an_order_that_does_not_hang_on_the_process()
+    {
+        // the regular solver's order can differ from one run of the program to the next
+        Assert.Equal(Jitter2.SolveMode.Deterministic, new PhysicsFixture().Physics.jitter.SolveMode);
+    }
+
+    [Fact]
     public void A_clone_gets_its_own_body_with_the_template_settings()
     {
         var f = new PhysicsFixture();

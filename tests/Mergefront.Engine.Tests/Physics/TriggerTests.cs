@@ -42,6 +42,23 @@ public class TriggerTests
         Assert.Equal(expected.Select(e => (e.Item1, e.Item2, "arrow")), unitLog.Entries);
     }
 
+    [Fact]
+    public void Touches_that_start_together_are_reported_in_the_order_the_colliders_came_into_the_world()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(12, 1, 12), trigger: true);
+        var log = zone.GameObject.AddComponent<TouchLog>();
+        // scattered over the zone so that no spatial order matches the order they were made in
+        float[] xs = [4.5f, -3f, 0.5f, -5f, 2f, -1f, 5f, -4f, 3f, -2f];
+        float[] zs = [-2f, 4f, -5f, 1f, 3f, -4f, 5f, -1f, 0f, 2f];
+        for (int i = 0; i < xs.Length; i++)
+            PhysicsFixture.Body(f.Box("u" + i, new Vector3(xs[i], 0.5f, zs[i]), new Vector3(0.5f)), kinematic: true);
+        f.Run(2);
+        var names = Enumerable.Range(0, xs.Length).Select(i => "u" + i).ToArray();
+        Assert.Equal(names, log.Entries.Where(e => e.kind == "enter").Select(e => e.other));
+        Assert.Equal(names, log.Entries.Where(e => e.kind == "stay").Select(e => e.other));
+    }
+
     public enum Ending { DisableCollider, DeactivateObject, DestroyObject, StopBeingTrigger }
 
     // a destroy takes effect at the end of the frame, so the next step still sees the unit
