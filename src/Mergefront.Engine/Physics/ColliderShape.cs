@@ -21,6 +21,8 @@ internal sealed class ColliderShape : RigidBodyShape
     public Vector3 Half;                         // box half extents
     public float Radius;                         // sphere and capsule radius
     public float HalfLength;                     // half the capsule's straight part
+    /// <summary>Widens the box <see cref="CalculateBoundingBox"/> gives, while the shape is put into the broad-phase tree with room to move.</summary>
+    public float Margin;
 
     public ColliderShape(Collider collider) { Collider = collider; }
 
@@ -97,6 +99,7 @@ internal sealed class ColliderShape : RigidBodyShape
                 e = Vector3.Abs(axis) * HalfLength + new Vector3(Radius);
                 break;
         }
+        if (Margin > 0f) e += new Vector3(Margin);
         box = new JBoundingBox(c - e, c + e);
     }
 

@@ -39,15 +39,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
         this.world = world;
         jitter = new JWorld
         {
-            BroadPhaseFilter = new PairFilter(this),
+            BroadPhaseFilter = null,    // the tree's own filter below keeps every pair out that could not touch
             NarrowPhaseFilter = null,   // only convex shapes here: no triangle edges to mend
             SubstepCount = 1,
-            // the regular solver takes bodies in the order of hash sets keyed by object identity,
-            // which differs from one process to the next; this one sorts its contacts, so the same
-            // battle comes out the same in every run
+            // with the regular solver the same battle could end differently from one run of the
+            // program to the next; this one solves its contacts in a sorted order, so it does not
             SolveMode = SolveMode.Deterministic,
         };
         jitter.Gravity = gravity;
+        jitter.DynamicTree.Filter = MayTouch;
         Array.Fill(collisionMasks, uint.MaxValue);
         world.SceneLoaded += OnSceneLoaded;
     }
@@ -389,8 +389,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Quaternion q = t.Rotation;
         if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
         {
-            b.Data.Orientation = q;
-            b.Position = p; // moves the proxies and wakes what it touches
+            if (b.MotionType == MotionType.Kinematic && b.IsActive) Place(b, p, q);
+            else
+            {
+                b.Data.Orientation = q;
+                b.Position = p; // moves the proxies and wakes what it touches
+            }
         }
         rb.syncedVersion = Stamp(t);
         // colliders on children ride along; their place in the body's frame is unchanged
@@ -401,6 +405,38 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         var cs = rb.colliders;
         for (int k = 0; k < cs.Count; k++) if (ReferenceEquals(cs[k].Transform, t)) cs[k].syncedVersion = rb.syncedVersion;
+    }
+
+    /// <summary>How far a placed kinematic shape may move before the broad phase has to place it again.</summary>
+    internal const float PlacedMargin = 0.25f;
+
+    /// <summary>
+    /// Teleports an awake kinematic body the way its position setter would (contacts dropped, kept
+    /// awake), without taking its shapes out of the broad-phase tree and putting them back on
+    /// every move: the setter puts a shape back with a box that fits it exactly, so a unit
+    /// walking a few centimetres a step leaves it again on the next step. Here a shape that
+    /// left its box goes back in with <see cref="PlacedMargin"/> of room on every side, and one
+    /// still inside it stays (every pair it could touch is already known). Its own box, which
+    /// contacts and queries read, always fits it exactly.
+    /// </summary>
+    private void Place(JBody b, Vector3 p, Quaternion q)
+    {
+        b.Data.Orientation = q;
+        b.Data.Position = p;
+        b.ClearContactCache();
+        b.SetActivationState(true);
+        var tree = jitter.DynamicTree;
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = (ColliderShape)shapes[i];
+            shape.UpdateWorldBoundingBox();
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            shape.Margin = PlacedMargin;
+            tree.Update(shape); // takes the widened box as its place in the tree
+            shape.Margin = 0f;
+            shape.UpdateWorldBoundingBox();
+        }
     }
 
     private void SyncCollider(Collider c)
@@ -459,13 +495,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.syncedVersion = Stamp(t);
     }
 
-    /// <summary>Drops a body's contacts so the next step asks the filter again (a layer, trigger flag or the matrix changed).</summary>
+    /// <summary>
+    /// Drops a body's contacts and puts its shapes through the broad phase again, so its pairs
+    /// are filtered afresh (a layer, a trigger flag or the matrix changed).
+    /// </summary>
     private void Refilter(JBody? b)
     {
         if (b is null || !b.IsValid) return;
         b.ClearContactCache();
-        if (b.MotionType == MotionType.Static) b.Position = b.Position; // wakes what rests on it
-        else b.SetActivationState(true);
+        if (b.MotionType == MotionType.Static) b.Position = b.Position; // re-places its shapes, wakes what rests on it
+        else
+        {
+            RefreshPairs(b);
+            b.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Puts a body's shapes through the broad phase again, so its pairs are filtered afresh.</summary>
+    internal void RefreshPairs(JBody b)
+    {
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++) jitter.DynamicTree.Update(shapes[i]);
     }
 
     private void WakeAll()
@@ -606,16 +656,24 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- the broad-phase filter --------------------------------------------------------------
 
-    /// <summary>Triggers push nothing; layers the matrix keeps apart do not touch.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    /// <summary>
+    /// Whether two shapes whose boxes overlap could ever make a contact: shapes of two bodies, at
+    /// least one of them dynamic (nothing else is pushed), neither a trigger, on layers the matrix
+    /// lets meet. The broad phase only keeps pairs that pass, so a crowd of kinematic units on the
+    /// static ground costs no pair at all. Whatever this reads (a body's motion type, a collider's
+    /// layer or trigger flag, the matrix) is followed by <see cref="RefreshPairs"/>, which puts the
+    /// body's shapes through the tree again so their pairs are looked at afresh.
+    /// </summary>
+    private bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
-            var ca = a.Collider;
-            var cb = b.Collider;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            return owner.LayersCollide(ca.owner.Layer, cb.owner.Layer);
-        }
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null || ReferenceEquals(ba, bb)) return false;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return LayersCollide(ca.owner.Layer, cb.owner.Layer);
     }
 }

@@ -92,6 +92,7 @@ public sealed class Rigidbody : Behaviour
             {
                 body!.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 massDirty = true;
+                physics!.RefreshPairs(body); // a kinematic body makes no pairs with static or kinematic ones; a dynamic one does
             }
         }
     }

@@ -46,6 +46,42 @@ public class LayerTests
         Assert.Equal(Physics.AllLayers & ~(1 << PhysicsFixture.GroundLayer), Physics.GetLayerCollisionMask(12));
     }
 
+    public enum Change { BecomesDynamic, LayerThatMeets, StopsBeingTrigger, MatrixLetsMeet }
+
+    /// <summary>
+    /// Two weightless boxes half inside each other that are kept from touching; once they may,
+    /// the dynamic one is pushed out, although neither moved to make the broad phase look again.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.BecomesDynamic)]
+    [InlineData(Change.LayerThatMeets)]
+    [InlineData(Change.StopsBeingTrigger)]
+    [InlineData(Change.MatrixLetsMeet)]
+    public void A_pair_kept_apart_touches_once_it_may(Change change)
+    {
+        var f = new PhysicsFixture();
+        Physics.IgnoreLayerCollision(7, 8);
+        var a = f.Box("a", new Vector3(0, 2f, 0), layer: 7);
+        var b = f.Box("b", new Vector3(0.5f, 2f, 0), layer: change == Change.LayerThatMeets || change == Change.MatrixLetsMeet ? 8 : 7);
+        b.IsTrigger = change == Change.StopsBeingTrigger;
+        var ra = PhysicsFixture.Body(a, kinematic: true);
+        var rb = PhysicsFixture.Body(b, kinematic: change == Change.BecomesDynamic);
+        ra.UseGravity = rb.UseGravity = false;
+        f.Run(20);
+        Near.Equal(0.5f, b.Transform.Position.X, 1e-6f);
+
+        switch (change)
+        {
+            case Change.BecomesDynamic: rb.IsKinematic = false; break;
+            case Change.LayerThatMeets: b.GameObject.Layer = 9; break;
+            case Change.StopsBeingTrigger: b.IsTrigger = false; break;
+            case Change.MatrixLetsMeet: Physics.IgnoreLayerCollision(7, 8, false); break;
+        }
+        f.Run(40);
+        Assert.True(b.Transform.Position.X > 0.95f, $"b at {b.Transform.Position}");
+        Near.Equal(Vector3.Zero with { Y = 2f }, a.Transform.Position, 1e-6f);
+    }
+
     [Fact]
     public void Layers_are_named_and_masks_built_from_names()
     {

@@ -197,6 +197,31 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_kinematic_unit_moved_by_its_transform_is_found_exactly_where_it_stands()
+    {
+        var f = new PhysicsFixture();
+        var unit = f.Box("unit", new Vector3(0, 0.5f, 0), new Vector3(0.5f));
+        PhysicsFixture.Body(unit, kinematic: true);
+        // others nearby, so that the tree has branches to search
+        for (int i = 0; i < 12; i++) f.Box("post" + i, new Vector3(i * 0.5f - 1f, 0.5f, 3f), new Vector3(0.2f));
+        for (int k = 1; k <= 120; k++)
+        {
+            // walking a few centimetres a step, now and then a stride between two steps
+            bool stride = k % 10 == 0;
+            var at = new Vector3(0.03f * k + (stride ? 0.6f : 0f), 0.5f, 0.01f * k);
+            unit.Transform.Position = at;
+            if (stride) Physics.SyncTransforms();
+            else f.Run(1);
+            // straight down onto its top face, and just past its side (where only a looser box would reach)
+            Assert.True(Physics.Raycast(at + new Vector3(0, 3f, 0), -Vector3.UnitY, out var hit));
+            Near.Equal(2.75f, hit.Distance, 1e-4f);
+            Assert.False(Physics.Raycast(at + new Vector3(0.3f, 3f, 0), -Vector3.UnitY, out _));
+            Assert.Single(Physics.OverlapSphere(at + new Vector3(0.45f, 0, 0), 0.25f));
+            Assert.Empty(Physics.OverlapSphere(at + new Vector3(0.55f, 0, 0), 0.25f));
+        }
+    }
+
+    [Fact]
     public void Casts_refuse_bad_input_and_degenerate_casts_hit_nothing()
     {
         var f = Row();
