@@ -17,13 +17,22 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
 
     private bool dirty = true;
+    private int version;
+    private bool versionSeen; // read since it last changed, here or below
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
 
-    /// <summary>Bumped every time this transform's world pose may have changed.</summary>
-    public int Version { get; private set; }
+    /// <summary>Bumped every time this transform's world pose may have changed (as any later read of it shows).</summary>
+    public int Version
+    {
+        get
+        {
+            for (var t = this; t is not null && !t.versionSeen; t = t.parent) t.versionSeen = true;
+            return version;
+        }
+    }
 
     public Transform? Parent => parent;
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
@@ -226,10 +235,16 @@ public sealed class Transform : Component
 
     internal void Invalidate()
     {
-        // every move bumps the whole subtree's version, even when a pose was already stale,
-        // so anyone who recorded a child's version sees that it moved
+        // every move bumps the whole subtree's version, even when a pose was already stale, so
+        // anyone who recorded a child's version sees that it moved. A transform that is stale
+        // and whose version nobody read since it last changed (nor any below it: reading marks
+        // the way up) is passed over with all below it, which are just as stale and unseen;
+        // the next read still finds a version it never saw. So a crowd moved every step walks
+        // its units' parts only where someone looks at them.
+        if (dirty && !versionSeen) return;
         dirty = true;
-        Version++;
+        versionSeen = false;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 

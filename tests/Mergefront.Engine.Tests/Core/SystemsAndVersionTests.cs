@@ -20,6 +20,34 @@ public sealed class SystemsAndVersionTests
         Assert.Equal(new Vector3(2, 0, 0), child.Transform.Position);
     }
 
+    [Fact]
+    public void A_version_read_deep_below_a_stale_parent_still_changes_with_the_next_move()
+    {
+        using var h = new Harness();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        root.Transform.Position = new Vector3(1, 0, 0);
+        root.Transform.Position = new Vector3(2, 0, 0); // mid and leaf stale, their versions unread
+        int seen = leaf.Transform.Version;
+        root.Transform.Position = new Vector3(3, 0, 0);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        seen = leaf.Transform.Version;
+        mid.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        Assert.Equal(new Vector3(3, 1, 0), leaf.Transform.Position);
+        seen = leaf.Transform.Version;
+        Assert.Equal(seen, leaf.Transform.Version); // reading changes nothing
+        root.Transform.Rotation = Quat.Euler(0, 90, 0);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        Near(new Vector3(3, 1, 0), leaf.Transform.Position);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+
     private sealed class Counting : IWorldSystem
     {
         public readonly List<string> Calls = new();
