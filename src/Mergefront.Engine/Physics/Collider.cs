@@ -20,6 +20,7 @@ public abstract partial class Collider : Behaviour
     [NoClone] internal JBody? ownBody;              // the static body of a collider without a rigidbody
     [NoClone] internal int index = -1;              // place in the physics world's collider list
     [NoClone] internal bool pendingBind;
+    [NoClone] internal bool recheckQueued, resolveQueued;
     [NoClone] internal int syncedVersion;
     [NoClone] internal int lastLayer = -1;
     [NoClone] internal bool lastTrigger;

@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Collider> colliders = new();
     private readonly List<Collider> pending = new();
-    private bool rebindAll;
+    private readonly List<Collider> recheck = new();   // registered colliders whose body may have changed
+    private bool resolveDue;
     private readonly uint[] collisionMasks = new uint[LayerCount];
     private bool matrixChanged;
     private Vector3 gravity = new(0f, -9.81f, 0f);
@@ -50,6 +51,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         jitter.DynamicTree.Filter = MayTouch;
         Array.Fill(collisionMasks, uint.MaxValue);
         world.SceneLoaded += OnSceneLoaded;
+        world.Reparented += OnReparented;
     }
 
     /// <summary>After the other systems' fixed steps, so whatever they moved is simulated this step.</summary>
@@ -190,7 +192,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         rb.syncedVersion = Stamp(t);
         rb.index = bodies.Count;
         bodies.Add(rb);
-        rebindAll = true; // colliders at or below this object now belong to it
+        // colliders at or below this object now belong to it
+        QueueRecheck(t);
+        resolveDue = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -220,10 +224,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- binding colliders to bodies ----------------------------------------------------------
 
-    /// <summary>Puts newly enabled colliders into the world (and all of them, after a body came or went).</summary>
+    /// <summary>
+    /// Puts newly enabled colliders into the world. At the start of every step and after a body
+    /// came, it also mends every collider whose body may have changed (below a body that came,
+    /// or moved to another parent), all in the order of the collider list; only those can be
+    /// bound wrongly, so nothing else needs looking at.
+    /// </summary>
     internal void SyncBindings()
     {
-        if (rebindAll) { ResolveAll(); return; }
+        if (resolveDue) { ResolveQueued(); return; }
         if (pending.Count == 0) return;
         for (int i = 0; i < pending.Count; i++)
         {
@@ -234,19 +243,56 @@ public sealed partial class PhysicsWorld : IWorldSystem
         pending.Clear();
     }
 
-    /// <summary>Checks every collider's body (objects may have been re-parented) and mends what changed.</summary>
-    private void ResolveAll()
+    private readonly List<Collider> resolving = new();
+    private static readonly Comparison<Collider> byIndex = static (x, y) => x.index.CompareTo(y.index);
+
+    private void ResolveQueued()
     {
-        rebindAll = false;
-        for (int i = 0; i < pending.Count; i++) pending[i].pendingBind = false;
-        pending.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        resolveDue = false;
+        var list = resolving;
+        for (int i = 0; i < pending.Count; i++)
         {
-            var c = colliders[i];
+            var c = pending[i];
+            c.pendingBind = false;
+            if (c.index >= 0 && !c.resolveQueued) { c.resolveQueued = true; list.Add(c); }
+        }
+        pending.Clear();
+        for (int i = 0; i < recheck.Count; i++)
+        {
+            var c = recheck[i];
+            c.recheckQueued = false;
+            if (c.index >= 0 && !c.resolveQueued) { c.resolveQueued = true; list.Add(c); }
+        }
+        recheck.Clear();
+        if (list.Count > 1) list.Sort(byIndex);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.resolveQueued = false;
             var target = FindBody(c);
             bool bound = target is null ? c.ownBody is not null : ReferenceEquals(c.attached, target) && c.shape?.RigidBody is not null;
             if (!bound) Bind(c, target);
         }
+        list.Clear();
+    }
+
+    /// <summary>An object moved to another parent: its colliders (and those below it) may now belong to another body.</summary>
+    private void OnReparented(Transform t)
+    {
+        if (colliders.Count > 0) QueueRecheck(t);
+    }
+
+    private void QueueRecheck(Transform t)
+    {
+        var comps = t.owner.components;
+        for (int k = 1; k < comps.Count; k++)
+            if (comps[k] is Collider c && c.index >= 0 && !c.recheckQueued)
+            {
+                c.recheckQueued = true;
+                recheck.Add(c);
+            }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) QueueRecheck(children[i]);
     }
 
     /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
@@ -532,7 +578,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
-        rebindAll = true; // re-parenting is only seen by walking the hierarchy; once a step is enough
+        resolveDue = true; // bodies and parents that changed since the last step are looked at once a step
         SyncTransforms();
         PrepareBodies(dt);
         jitter.Step(dt, multiThread: false);

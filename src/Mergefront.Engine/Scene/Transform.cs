@@ -173,6 +173,7 @@ public sealed class Transform : Component
             }
         }
         Invalidate();
+        world.OnReparented(this);
         world.Lifecycle.RefreshActive(owner);
     }
 

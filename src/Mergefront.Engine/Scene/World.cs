@@ -59,6 +59,11 @@ public sealed class World
     /// <summary>Raised after the scene builder has run for a (re)load; carries the scene index.</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>An object was moved to another parent (or became a root); the systems that bind things along the hierarchy hear of it.</summary>
+    internal event Action<Transform>? Reparented;
+
+    internal void OnReparented(Transform t) => Reparented?.Invoke(t);
+
     public World(IBackend? backend = null, ISettingsStore? store = null)
     {
         Backend = backend ?? new NullBackend();

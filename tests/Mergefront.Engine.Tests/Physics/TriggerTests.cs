@@ -210,4 +210,35 @@ public class TriggerTests
         Near.Equal(new Vector3(3f, 2f, 0), flag.Transform.Position, 1e-3f);
         Assert.Equal(1, zoneLog.Count("enter")); // a static zone and a flag that now has a body
     }
+
+    [Fact]
+    public void Colliders_follow_their_objects_from_body_to_body_and_out()
+    {
+        var f = new PhysicsFixture();
+        var a = PhysicsFixture.Body(f.Box("a", new Vector3(-3f, 0.5f, 0)), kinematic: true);
+        var b = PhysicsFixture.Body(f.Box("b", new Vector3(3f, 0.5f, 0)), kinematic: true);
+        var arm = f.Box("arm", new Vector3(-3f, 2f, 0), new Vector3(0.2f));
+        var hand = f.Sphere("hand", new Vector3(-3f, 2.5f, 0), 0.1f);
+        hand.Transform.SetParent(arm.Transform);
+        arm.Transform.SetParent(a.Transform);
+        f.Run(1);
+        Assert.Same(a, arm.AttachedRigidbody);
+        Assert.Same(a, hand.AttachedRigidbody);
+
+        arm.Transform.SetParent(b.Transform); // the hand goes along, a level further down
+        f.Run(1);
+        Assert.Same(b, arm.AttachedRigidbody);
+        Assert.Same(b, hand.AttachedRigidbody);
+
+        hand.Transform.SetParent(null);
+        var own = arm.GameObject.AddComponent<Rigidbody>(); // a nearer body for the arm, made between steps
+        own.IsKinematic = true;
+        Assert.Same(own, arm.AttachedRigidbody);
+        Assert.Null(hand.AttachedRigidbody);
+        f.Run(1);
+        Assert.Same(own, arm.AttachedRigidbody);
+        Assert.Null(hand.AttachedRigidbody);
+        Assert.True(Physics.Raycast(hand.Transform.Position + new Vector3(0, 2f, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(hand, hit.Collider);
+    }
 }
