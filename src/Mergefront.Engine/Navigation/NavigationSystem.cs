@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Mergefront.Engine.Navigation;
 
@@ -62,6 +64,19 @@ public sealed class NavigationSystem : IWorldSystem
     private float[] goalCap = new float[16], stopRadius = new float[16];
     private int[] priority = new int[16];
     private bool[] steers = new bool[16], hasGoal = new bool[16];
+
+    /// <summary>What a neighbour query reads of one agent, kept in the grid's order so a query walks memory straight through.</summary>
+    private struct Neighbour
+    {
+        public int Index, CellX, CellZ, Priority;
+        public Vector2 Position, Velocity;
+        public float Radius;
+    }
+
+    private Neighbour[] filed = new Neighbour[16];
+    // the same, one number per array, for the quick test of eight neighbours at once
+    private float[] filedX = new float[16], filedZ = new float[16], filedRadius = new float[16];
+    private int[] filedCellX = new int[16], filedCellZ = new int[16];
 
     public NavigationSystem(World world) { this.world = world; }
 
@@ -173,6 +188,12 @@ public sealed class NavigationSystem : IWorldSystem
         Array.Resize(ref priority, size);
         Array.Resize(ref steers, size);
         Array.Resize(ref hasGoal, size);
+        Array.Resize(ref filed, size);
+        Array.Resize(ref filedX, size);
+        Array.Resize(ref filedZ, size);
+        Array.Resize(ref filedRadius, size);
+        Array.Resize(ref filedCellX, size);
+        Array.Resize(ref filedCellZ, size);
     }
 
     // ---- the step -------------------------------------------------------------------------------
@@ -184,12 +205,14 @@ public sealed class NavigationSystem : IWorldSystem
         float maxRadius = Gather(n, dt);
         // a cell spans the furthest reach of a query, so the 3×3 cells around an agent hold every neighbour
         grid.Build(pos, n, MathF.Max(2f * maxRadius + LookAhead, 0.25f));
+        File(pos, n);
         for (int i = 0; i < n; i++) Steer(i, dt);
 
         float contactCell = MathF.Max(2f * maxRadius, 0.25f);
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
             grid.Build(next, n, contactCell);
+            File(next, n);
             for (int i = 0; i < n; i++) push[i] = Separation(i);
             for (int i = 0; i < n; i++) next[i] = ClampToArea(next[i] + push[i], radius[i]);
         }
@@ -255,6 +278,48 @@ public sealed class NavigationSystem : IWorldSystem
         return maxRadius;
     }
 
+    /// <summary>Copies what the queries read of every agent into the order the grid just filed them in.</summary>
+    private void File(Vector2[] at, int n)
+    {
+        var order = grid.Items;
+        for (int k = 0; k < n; k++)
+        {
+            int j = order[k];
+            ref var e = ref filed[k];
+            e.Index = j;
+            e.CellX = grid.CellXOf(j);
+            e.CellZ = grid.CellZOf(j);
+            e.Priority = priority[j];
+            e.Position = at[j];
+            e.Velocity = vel[j];
+            e.Radius = radius[j];
+            filedX[k] = e.Position.X;
+            filedZ[k] = e.Position.Y;
+            filedRadius[k] = e.Radius;
+            filedCellX[k] = e.CellX;
+            filedCellZ[k] = e.CellZ;
+        }
+    }
+
+    /// <summary>
+    /// Which of the eight neighbours filed from <paramref name="k"/> on lie in cell (qx, qz) and
+    /// nearer to (px, pz) than their radius plus <paramref name="reachBeyond"/> (plus the asking
+    /// agent's <paramref name="r"/>), as a bit each. The distances are worked out exactly as the
+    /// one-by-one tests do, so a neighbour left out here would have been passed over there too.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint Near8(int k, int qx, int qz, Vector256<float> px, Vector256<float> pz, Vector256<float> r, Vector256<float> reachBeyond)
+    {
+        var x = Vector256.LoadUnsafe(ref filedX[0], (nuint)k) - px;
+        var z = Vector256.LoadUnsafe(ref filedZ[0], (nuint)k) - pz;
+        var dist2 = x * x + z * z;
+        var reach = r + Vector256.LoadUnsafe(ref filedRadius[0], (nuint)k) + reachBeyond;
+        var near = Vector256.LessThan(dist2, reach * reach).AsInt32();
+        var inCell = Vector256.Equals(Vector256.LoadUnsafe(ref filedCellX[0], (nuint)k), Vector256.Create(qx))
+                   & Vector256.Equals(Vector256.LoadUnsafe(ref filedCellZ[0], (nuint)k), Vector256.Create(qz));
+        return (near & inCell).ExtractMostSignificantBits();
+    }
+
     private void Steer(int i, float dt)
     {
         if (!steers[i])
@@ -299,43 +364,59 @@ public sealed class NavigationSystem : IWorldSystem
         int prio = priority[i];
         int cx = grid.CellXOf(i), cz = grid.CellZOf(i);
         var sum = Vector2.Zero;
+        bool wide = Vector256.IsHardwareAccelerated;
+        var px = Vector256.Create(p.X);
+        var pz = Vector256.Create(p.Y);
+        var rv = Vector256.Create(r);
+        var look = Vector256.Create(LookAhead);
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
             int qx = cx + dx, qz = cz + dz;
-            foreach (int j in grid.BucketOf(qx, qz))
-            {
-                if (j == i || !grid.InCell(j, qx, qz)) continue;
-                // no making way for a less important agent
-                int pj = priority[j];
-                if (pj > prio) continue;
-                var x = pos[j] - p;
-                float rr = r + radius[j];
-                float dist2 = x.LengthSquared();
-                float reach = rr + LookAhead;
-                if (dist2 >= reach * reach) continue;
-                float c = dist2 - rr * rr;
-                if (c <= 0f) continue; // already touching: the push apart deals with it
-                var w = v - vel[j];
-                float b = Vector2.Dot(x, w);
-                if (b <= 0f) continue; // not closing
-                float a2 = w.LengthSquared();
-                float disc = b * b - a2 * c;
-                if (disc <= 0f) continue; // passes clear
-                float t = c / (b + MathF.Sqrt(disc));
-                if (t >= TimeHorizon) continue;
-                // away from the neighbour as they would stand at contact, and a little to the right
-                var away = (w * t - x) / rr;
-                float wl = MathF.Sqrt(a2);
-                var right = new Vector2(w.Y, -w.X) / wl;
-                var dir = away + right * SideBias;
-                float dl = dir.Length();
-                if (dl < 1e-6f) continue;
-                float k = (TimeHorizon - t) / TimeHorizon * (pj == prio ? 0.5f : 1f);
-                sum += dir * (k * wl / dl);
-            }
+            grid.BucketRange(qx, qz, out int k, out int end);
+            // eight at a time, those out of reach dropped at once; the rest, and the tail, one by one in order
+            if (wide)
+                for (; k + 8 <= end; k += 8)
+                    for (uint near = Near8(k, qx, qz, px, pz, rv, look); near != 0; near &= near - 1)
+                        AvoidOne(k + BitOperations.TrailingZeroCount(near), i, qx, qz, p, r, prio, v, ref sum);
+            for (; k < end; k++) AvoidOne(k, i, qx, qz, p, r, prio, v, ref sum);
         }
         return sum;
+    }
+
+    /// <summary>What neighbour <paramref name="k"/> (in the grid's order) adds to agent <paramref name="i"/>'s swerve.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AvoidOne(int k, int i, int qx, int qz, Vector2 p, float r, int prio, Vector2 v, ref Vector2 sum)
+    {
+        ref readonly var nb = ref filed[k];
+        if (nb.Index == i || nb.CellX != qx || nb.CellZ != qz) return;
+        // no making way for a less important agent
+        int pj = nb.Priority;
+        if (pj > prio) return;
+        var x = nb.Position - p;
+        float rr = r + nb.Radius;
+        float dist2 = x.LengthSquared();
+        float reach = rr + LookAhead;
+        if (dist2 >= reach * reach) return;
+        float c = dist2 - rr * rr;
+        if (c <= 0f) return; // already touching: the push apart deals with it
+        var w = v - nb.Velocity;
+        float b = Vector2.Dot(x, w);
+        if (b <= 0f) return; // not closing
+        float a2 = w.LengthSquared();
+        float disc = b * b - a2 * c;
+        if (disc <= 0f) return; // passes clear
+        float t = c / (b + MathF.Sqrt(disc));
+        if (t >= TimeHorizon) return;
+        // away from the neighbour as they would stand at contact, and a little to the right
+        var away = (w * t - x) / rr;
+        float wl = MathF.Sqrt(a2);
+        var right = new Vector2(w.Y, -w.X) / wl;
+        var dir = away + right * SideBias;
+        float dl = dir.Length();
+        if (dl < 1e-6f) return;
+        float share = (TimeHorizon - t) / TimeHorizon * (pj == prio ? 0.5f : 1f);
+        sum += dir * (share * wl / dl);
     }
 
     /// <summary>How far agent <paramref name="i"/> is pushed this pass out of the agents it overlaps.</summary>
@@ -346,28 +427,46 @@ public sealed class NavigationSystem : IWorldSystem
         int prio = priority[i];
         int cx = grid.CellXOf(i), cz = grid.CellZOf(i);
         var sum = Vector2.Zero;
+        bool wide = Vector256.IsHardwareAccelerated;
+        var px = Vector256.Create(p.X);
+        var pz = Vector256.Create(p.Y);
+        var rv = Vector256.Create(r);
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
             int qx = cx + dx, qz = cz + dz;
-            foreach (int j in grid.BucketOf(qx, qz))
-            {
-                if (j == i || !grid.InCell(j, qx, qz)) continue;
-                int pj = priority[j];
-                // equal agents go halfway each; a less important one goes all the way
-                float share = prio == pj ? 0.5f : prio > pj ? 1f : 0f;
-                if (share == 0f) continue;
-                var d = p - next[j];
-                float rr = r + radius[j];
-                float dist2 = d.LengthSquared();
-                if (dist2 >= rr * rr) continue;
-                float dist = MathF.Sqrt(dist2);
-                var dir = dist > 1e-5f ? d / dist : TieBreak(i, j);
-                sum += dir * ((rr - dist) * share);
-            }
+            grid.BucketRange(qx, qz, out int k, out int end);
+            if (wide)
+                for (; k + 8 <= end; k += 8)
+                    for (uint near = Near8(k, qx, qz, px, pz, rv, Vector256<float>.Zero); near != 0; near &= near - 1)
+                        SeparateOne(k + BitOperations.TrailingZeroCount(near), i, qx, qz, p, r, prio, ref sum);
+            for (; k < end; k++) SeparateOne(k, i, qx, qz, p, r, prio, ref sum);
         }
         return sum;
     }
+
+    /// <summary>How far neighbour <paramref name="k"/> (in the grid's order) pushes agent <paramref name="i"/> this pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SeparateOne(in Neighbour nb, int i, int qx, int qz, Vector2 p, float r, int prio, ref Vector2 sum)
+    {
+        int j = nb.Index;
+        if (j == i || nb.CellX != qx || nb.CellZ != qz) return;
+        int pj = nb.Priority;
+        // equal agents go halfway each; a less important one goes all the way
+        float share = prio == pj ? 0.5f : prio > pj ? 1f : 0f;
+        if (share == 0f) return;
+        var d = p - nb.Position;
+        float rr = r + nb.Radius;
+        float dist2 = d.LengthSquared();
+        if (dist2 >= rr * rr) return;
+        float dist = MathF.Sqrt(dist2);
+        var dir = dist > 1e-5f ? d / dist : TieBreak(i, j);
+        sum += dir * ((rr - dist) * share);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SeparateOne(int k, int i, int qx, int qz, Vector2 p, float r, int prio, ref Vector2 sum)
+        => SeparateOne(in filed[k], i, qx, qz, p, r, prio, ref sum);
 
     /// <summary>A fixed direction to part two agents on the same spot, opposite for each of the two.</summary>
     private static Vector2 TieBreak(int i, int j)

@@ -65,6 +65,17 @@ internal sealed class SpatialHash
         return new ReadOnlySpan<int>(items, s, bucketStart[bucket + 1] - s);
     }
 
+    /// <summary>Where cell (cx, cz)'s bucket lies in <see cref="Items"/>: from <paramref name="start"/> up to <paramref name="end"/>.</summary>
+    public void BucketRange(int cx, int cz, out int start, out int end)
+    {
+        int bucket = Bucket(cx, cz);
+        start = bucketStart[bucket];
+        end = bucketStart[bucket + 1];
+    }
+
+    /// <summary>Every agent of the last build, bucket after bucket, each bucket in index order.</summary>
+    public ReadOnlySpan<int> Items => items;
+
     /// <summary>True when agent <paramref name="agent"/> lies in cell (cx, cz) itself, not just in its bucket.</summary>
     public bool InCell(int agent, int cx, int cz) => cellX[agent] == cx && cellZ[agent] == cz;
 
