@@ -74,6 +74,8 @@ public sealed class NavigationSystem : IWorldSystem
     }
 
     private Neighbour[] filed = new Neighbour[16];
+    /// <summary>Whether neighbour queries test eight at a time where the processor can (off only to check they agree).</summary>
+    internal bool WideQueries = Vector256.IsHardwareAccelerated;
     // the same, one number per array, for the quick test of eight neighbours at once
     private float[] filedX = new float[16], filedZ = new float[16], filedRadius = new float[16];
     private int[] filedCellX = new int[16], filedCellZ = new int[16];
@@ -364,7 +366,7 @@ public sealed class NavigationSystem : IWorldSystem
         int prio = priority[i];
         int cx = grid.CellXOf(i), cz = grid.CellZOf(i);
         var sum = Vector2.Zero;
-        bool wide = Vector256.IsHardwareAccelerated;
+        bool wide = WideQueries;
         var px = Vector256.Create(p.X);
         var pz = Vector256.Create(p.Y);
         var rv = Vector256.Create(r);
@@ -427,7 +429,7 @@ public sealed class NavigationSystem : IWorldSystem
         int prio = priority[i];
         int cx = grid.CellXOf(i), cz = grid.CellZOf(i);
         var sum = Vector2.Zero;
-        bool wide = Vector256.IsHardwareAccelerated;
+        bool wide = WideQueries;
         var px = Vector256.Create(p.X);
         var pz = Vector256.Create(p.Y);
         var rv = Vector256.Create(r);

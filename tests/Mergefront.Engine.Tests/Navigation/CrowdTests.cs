@@ -47,6 +47,27 @@ public class CrowdTests
     }
 
     [Fact]
+    public void Testing_neighbours_eight_at_a_time_moves_a_crowd_exactly_as_one_at_a_time()
+    {
+        static Vector3[] Run(bool wide)
+        {
+            var f = new NavField();
+            f.Nav.WideQueries = wide;
+            var agents = Gather(f, Start.Block, 60, Vector3.Zero);
+            var rivals = new List<NavMeshAgent>();
+            for (int i = 0; i < 60; i++)
+            {
+                var a = f.Spawn(-7f + i % 12 * 1.05f, 6f + i / 12 * 1.05f, a => { a.Radius = 0.3f + i % 4 * 0.1f; a.AvoidancePriority = i % 3; }, "r" + i);
+                a.SetDestination(new Vector3(0f, 0f, -25f));
+                rivals.Add(a);
+            }
+            f.Seconds(8f);
+            return agents.Concat(rivals).Select(a => a.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(wide: false), Run(wide: true));
+    }
+
+    [Fact]
     public void Arrived_agents_make_room_for_one_that_joins_them()
     {
         var f = new NavField();
