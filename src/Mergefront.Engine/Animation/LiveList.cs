@@ -19,6 +19,9 @@ internal sealed class LiveList<T> where T : class, ILiveListItem
 
     public int Count => count - holes;
 
+    /// <summary>How many slots there are to look at, holes included.</summary>
+    public int Slots => count;
+
     public void Add(T item)
     {
         if (item.LiveSlot >= 0) return;

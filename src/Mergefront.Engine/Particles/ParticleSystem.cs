@@ -141,9 +141,18 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
 
     protected internal override void OnDisable()
     {
-        system?.Remove(this);
         playing = emitting = stopActionArmed = false;
         count = 0;
+        GiveBackBuffer();
+        system?.Remove(this);
+    }
+
+    /// <summary>A quiet system lends its buffer back to the simulation for the next one that plays.</summary>
+    private void GiveBackBuffer()
+    {
+        if (particles.Length == 0 || system is null) return;
+        system.ReturnBuffer(particles);
+        particles = Array.Empty<Particle>();
     }
 
     /// <summary>One frame of simulation; called by the particle simulation system.</summary>
@@ -157,6 +166,7 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
             if (emitting) EmitFor(dt, g);
         }
         if (playing && !emitting && count == 0) playing = false;
+        if (!emitting && count == 0) GiveBackBuffer();
         if (stopActionArmed && !playing && count == 0)
         {
             stopActionArmed = false;
@@ -268,7 +278,7 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
             pos = Transform.TransformPoint(pos);
             dir = Transform.TransformDirection(dir);
         }
-        if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, Math.Max(16, particles.Length * 2)));
+        if (count == particles.Length) Grow();
 
         var v = dir * speed;
         ref var p = ref particles[count++];
@@ -279,6 +289,15 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
         p.StartSize = size;
         p.StartColor = color;
         OverLifetime(ref p);
+    }
+
+    private void Grow()
+    {
+        int length = Math.Min(MaxParticles, Math.Max(16, particles.Length * 2));
+        var old = particles;
+        particles = system?.RentBuffer(length) ?? new Particle[length];
+        Array.Copy(old, particles, count);
+        if (old.Length > 0) system?.ReturnBuffer(old);
     }
 
     private (Vector3 position, Vector3 direction) SampleShape(GameRandom rng)

@@ -297,4 +297,56 @@ public class ParticleSystemTests
         Assert.Equal(2, clone.Bursts.Count);
         Assert.NotSame(ps.Bursts, clone.Bursts);
     }
+
+    [Fact]
+    public void Effects_that_play_one_after_another_pass_their_buffers_on()
+    {
+        using var w = new AnimWorld();
+        // one death puff per unit, each played once, two at a time, as a battle goes on
+        var effects = Enumerable.Range(0, 12).Select(i => Burst(40, lifetime: 0.3f, duration: 0.1f, setup: s => { s.PlayOnAwake = false; s.StopAction = ParticleStopAction.Disable; }, name: "puff" + i)).ToList();
+        var seen = new int[effects.Count];
+        void PlayPair(int k)
+        {
+            effects[k].Play();
+            effects[k + 1].Play();
+            w.Run(2);
+            seen[k] = effects[k].ParticleCount;
+            seen[k + 1] = effects[k + 1].ParticleCount;
+            w.Run(30);
+        }
+        PlayPair(0);
+        PlayPair(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 4; k < effects.Count; k += 2) PlayPair(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(seen, n => Assert.Equal(40, n));
+        Assert.All(effects, e => Assert.True(e.IsStopped && !e.GameObject.ActiveSelf));
+        // what a first play makes of its own (its random draws) is all there is
+        Assert.True(allocated <= 8 * 64, $"{allocated} bytes for eight effects");
+    }
+
+    [Fact]
+    public void The_live_systems_are_listed_in_the_order_they_came_alive_without_allocating()
+    {
+        using var w = new AnimWorld();
+        var a = Burst(1, 1f, name: "a");
+        var b = Burst(1, 1f, name: "b");
+        var c = Burst(1, 1f, name: "c");
+        var sim = w.World.GetSystem<ParticleSimulationSystem>();
+        var live = new List<ParticleSystem> { c }; // emptied first
+        sim.CopyLive(live);
+        Assert.Equal([a, b, c], live);
+
+        b.GameObject.SetActive(false);
+        w.Run(1);
+        b.GameObject.SetActive(true); // alive again, now the last to come
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sim.CopyLive(live);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([a, c, b], live);
+        Assert.Equal(3, sim.Count);
+        a.Enabled = false;
+        sim.CopyLive(live);
+        Assert.Equal([c, b], live);
+    }
 }
