@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rb.index >= 0) return;
         var t = rb.Transform;
-        var b = jitter.CreateRigidBody();
+        var b = NewBody();
         b.Tag = rb;
         b.Data.Orientation = t.Rotation;
         b.Position = t.Position;
@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         resolveDue = true;
     }
 
-    internal void RemoveBody(Rigidbody rb)
+    internal void RemoveBody(Rigidbody rb, bool keepBody = false)
     {
         if (rb.index < 0) return;
         // its colliders fall back to a body further up, or become static
@@ -208,7 +208,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (!c.pendingBind) { c.pendingBind = true; pending.Add(c); }
         }
         rb.colliders.Clear();
-        if (rb.body is { IsValid: true } b) jitter.Remove(b);
+        if (rb.body is { IsValid: true } b)
+        {
+            if (keepBody) Retire(b);
+            else jitter.Remove(b);
+        }
         rb.body = null;
         rb.hasMovePosition = rb.hasMoveRotation = false;
         rb.pendingForce = rb.pendingTorque = Vector3.Zero;
@@ -220,6 +224,54 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         bodies.RemoveAt(last);
         rb.index = -1;
+    }
+
+    // ---- bodies kept for the next rigid body -----------------------------------------------------
+
+    // a Jitter body costs a handful of objects to make; units' projectiles and weapons switch their
+    // rigid bodies on and off all battle long, so a body that leaves waits here for the next one
+    private readonly Stack<JBody> parked = new();
+    private const int MaxParked = 64;
+    private static readonly TimeSpan ParkedSleepTime = TimeSpan.FromDays(1000); // never falls asleep while it waits
+    private static readonly TimeSpan NewBodySleepTime = TimeSpan.FromSeconds(1); // what a new body comes with
+
+    /// <summary>A body as new from the Jitter world (awake, dynamic, unit mass, at rest), a parked one if there is one.</summary>
+    private JBody NewBody()
+    {
+        while (parked.Count > 0)
+        {
+            var b = parked.Pop();
+            if (!b.IsValid) continue;
+            if (!b.IsActive) { jitter.Remove(b); continue; }
+            b.DeactivationTime = NewBodySleepTime;
+            b.MotionType = MotionType.Dynamic;
+            b.AffectedByGravity = true;
+            b.AllowedMotion = MotionAxes.All;
+            b.SetMassInertia(); // without shapes: the unit mass and inertia of a new body
+            return b;
+        }
+        return jitter.CreateRigidBody();
+    }
+
+    /// <summary>
+    /// Takes a rigid body's Jitter body out of play. An awake one without shapes, contacts or
+    /// constraints is parked for the next rigid body instead: kinematic, at rest and kept awake,
+    /// it touches nothing (it has no shapes) and costs the solver next to nothing.
+    /// </summary>
+    private void Retire(JBody b)
+    {
+        if (parked.Count >= MaxParked || b.MotionType == MotionType.Static || !b.IsActive
+            || b.Shapes.Count > 0 || b.Contacts.Count > 0 || b.Constraints.Count > 0)
+        {
+            jitter.Remove(b);
+            return;
+        }
+        b.Tag = null;
+        b.MotionType = MotionType.Kinematic;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.DeactivationTime = ParkedSleepTime;
+        parked.Push(b);
     }
 
     // ---- binding colliders to bodies ----------------------------------------------------------

@@ -268,7 +268,9 @@ public sealed class Rigidbody : Behaviour
             velocity = body!.Velocity;
             angularVelocity = body.AngularVelocity;
         }
-        physics?.RemoveBody(this);
+        // switched off, it may well come back (a pooled projectile): its Jitter body waits for the
+        // next rigid body; destroyed, it is given back to the Jitter world
+        physics?.RemoveBody(this, keepBody: !(tearingDown || owner.tearingDown));
     }
 
     // ---- the physics world's side ---------------------------------------------------------------

@@ -8,6 +8,7 @@ public abstract class EngineObject
 {
     internal bool destroyed;
     internal bool destroyQueued;
+    internal bool tearingDown; // being destroyed right now: its OnDisable and OnDestroy are running
 
     /// <summary>True once the object has been destroyed (at the end of the frame of the call).</summary>
     public bool IsDestroyed => destroyed;

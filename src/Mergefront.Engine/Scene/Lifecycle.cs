@@ -240,8 +240,21 @@ public sealed class Lifecycle
             }
         var children = go.transform.children;
         if (children.Count == 0) return;
-        foreach (var child in children.ToArray()) DeactivateHierarchy(child.owner);
+        // a copy, as an OnDisable may re-parent; copies are kept for the next switch-off
+        var copy = transformCopies.Count > 0 ? transformCopies.Pop() : new List<Transform>(children.Count);
+        copy.AddRange(children);
+        try
+        {
+            for (int i = 0; i < copy.Count; i++) DeactivateHierarchy(copy[i].owner);
+        }
+        finally
+        {
+            copy.Clear();
+            if (transformCopies.Count < 8) transformCopies.Push(copy);
+        }
     }
+
+    private readonly Stack<List<Transform>> transformCopies = new();
 
     /// <summary>Start calls due before this frame's first fixed step and Update.</summary>
     internal void RunPendingStarts()

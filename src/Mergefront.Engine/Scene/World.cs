@@ -39,7 +39,8 @@ public sealed class World
 
     internal readonly List<GameObject> roots = new();
     private readonly List<(EngineObject obj, double at)> timedDestroys = new();
-    private readonly List<EngineObject> pendingDestroys = new();
+    private List<EngineObject> pendingDestroys = new();
+    private List<EngineObject> destroyBatch = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, IWorldSystem> systemsByType = new();
     private Action<World>? sceneBuilder;
@@ -185,6 +186,7 @@ public sealed class World
     private void TearDown(GameObject go)
     {
         if (go.destroyed) return;
+        go.tearingDown = true;
         // children first, so a parent outlives the parts that may still reach it in OnDestroy;
         // each child takes itself out of the list, last first
         var children = go.transform.children;
@@ -217,6 +219,7 @@ public sealed class World
     private void TearDownComponent(Component c)
     {
         if (c.destroyed) return;
+        c.tearingDown = true;
         if (c is Behaviour b) Lifecycle.DestroyBehaviour(b);
         c.destroyed = true;
         c.owner.components.Remove(c);
@@ -240,12 +243,18 @@ public sealed class World
     internal void FlushDestroys()
     {
         RunTimedDestroys();
-        // destroying may queue more (OnDestroy that destroys something else)
+        // destroying may queue more (OnDestroy that destroys something else): those go into the
+        // other list and come in the next round
         while (pendingDestroys.Count > 0)
         {
-            var batch = pendingDestroys.ToArray();
-            pendingDestroys.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
+            var batch = pendingDestroys;
+            pendingDestroys = destroyBatch;
+            destroyBatch = batch;
+            try
+            {
+                for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
+            }
+            finally { batch.Clear(); }
         }
     }
 

@@ -230,6 +230,74 @@ public class BodyTests
         Assert.Equal(Jitter2.SolveMode.Deterministic, new PhysicsFixture().Physics.jitter.SolveMode);
     }
 
+    /// <summary>A crate dropped with a spin onto the ground, its pose every step; before it, other bodies may have come and gone.</summary>
+    private static List<(Vector3, Quaternion)> DropCrate(int othersBefore)
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        for (int i = 0; i < othersBefore; i++)
+        {
+            var other = PhysicsFixture.Body(f.Box("other" + i, new Vector3(5f + i, 3f, 0)), kinematic: i % 2 == 0);
+            other.Velocity = new Vector3(1f, -2f, 0.5f);
+            other.Mass = 3f + i;
+            f.Run(3);
+            if (i % 3 == 0) EngineObject.Destroy(other.GameObject);
+            else other.Enabled = false;
+            f.Run(1);
+        }
+        var crate = f.Box("crate", new Vector3(0, 2f, 0), new Vector3(1f, 0.5f, 0.7f));
+        crate.Transform.Rotation = Quat.Euler(20f, 35f, 10f);
+        var rb = PhysicsFixture.Body(crate);
+        rb.Mass = 2f;
+        rb.Drag = 0.3f;
+        rb.AddTorque(new Vector3(0f, 3f, 1f), ForceMode.Impulse);
+        var poses = new List<(Vector3, Quaternion)>();
+        for (int k = 0; k < 120; k++)
+        {
+            f.Run(1);
+            poses.Add((crate.Transform.Position, crate.Transform.Rotation));
+        }
+        return poses;
+    }
+
+    [Fact]
+    public void A_body_fares_the_same_whether_bodies_came_and_went_before_it()
+    {
+        var alone = DropCrate(0);
+        Assert.Equal(alone, DropCrate(1));
+        Assert.Equal(alone, DropCrate(6));
+    }
+
+    [Fact]
+    public void Projectiles_taken_from_a_pool_and_put_back_allocate_nothing_once_warm()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var shot = f.Sphere("shot" + i, new Vector3(i, 1f, 0), 0.1f, trigger: true);
+            shots.Add(PhysicsFixture.Body(shot, kinematic: true));
+            shot.GameObject.SetActive(false);
+        }
+        void Volley()
+        {
+            foreach (var s in shots)
+            {
+                s.GameObject.SetActive(true);
+                s.Velocity = new Vector3(0, 0, 5f);
+            }
+            f.Run(5);
+            foreach (var s in shots) s.GameObject.SetActive(false);
+            f.Run(1);
+        }
+        Volley();
+        Volley();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Volley();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_clone_gets_its_own_body_with_the_template_settings()
     {
