@@ -128,4 +128,39 @@ public class LoopTests
         Assert.Equal(0, allocated);
         Assert.Equal(2001, h.World.Lifecycle.UpdateCount);
     }
+
+    [Fact]
+    public void Switching_objects_with_parts_off_and_on_and_destroying_them_allocates_nothing_more()
+    {
+        using var h = new Harness();
+        GameObject Unit(int i)
+        {
+            var root = new GameObject("unit" + i);
+            root.AddComponent<Empty>();
+            for (int k = 0; k < 3; k++) new GameObject("part").Transform.SetParent(root.Transform);
+            return root;
+        }
+        var early = Enumerable.Range(0, 80).Select(Unit).ToList();
+        var units = Enumerable.Range(0, 40).Select(Unit).ToList();
+        void Cycle()
+        {
+            foreach (var u in units) u.SetActive(false);
+            h.Frame();
+            foreach (var u in units) u.SetActive(true);
+            h.Frame();
+        }
+        Cycle();
+        // the lists of things to destroy have grown (both of them: they take turns)
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var u in early.Skip(round * 40).Take(40)) EngineObject.Destroy(u);
+            h.Frame();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Cycle();
+        foreach (var u in units) EngineObject.Destroy(u);
+        h.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(units, u => Assert.True(u.IsDestroyed));
+    }
 }
