@@ -51,6 +51,8 @@ internal sealed class Cloner
                 plan.Copy(src, dst, ctx);
             }
             result = template is GameObject ? (T)(EngineObject)root : (T)ctx.Map[template];
+            root.Name = srcRoot.Name + "(Clone)";
+            Cloned(root);
         }
         catch
         {
@@ -62,8 +64,6 @@ internal sealed class Cloner
             ctx.Reset();
             spare = ctx;
         }
-        root.Name = srcRoot.Name + "(Clone)";
-
         // place: under the parent with the template's local pose, or at the given world pose
         var t = root.transform;
         if (parent is not null)
@@ -81,6 +81,18 @@ internal sealed class Cloner
         SetFlags(root, parentActive);
         if (root.activeInHierarchy) world.Lifecycle.ActivateHierarchy(root);
         return result;
+    }
+
+    /// <summary>Tells every component of the finished copy that it is one, in hierarchy order.</summary>
+    private static void Cloned(GameObject go)
+    {
+        // only what the copy made: a hook may add components or children of its own
+        var comps = go.components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++) comps[i].OnCloned();
+        var children = go.transform.children;
+        int m = children.Count;
+        for (int i = 0; i < m && i < children.Count; i++) Cloned(children[i].owner);
     }
 
     /// <summary>A copy that failed half way (a component that cannot be made): tear down what was made.</summary>

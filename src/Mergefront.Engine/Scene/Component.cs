@@ -29,4 +29,11 @@ public abstract class Component : EngineObject
 
     /// <summary>Called by the engine when the component is torn down (after OnDestroy for behaviours).</summary>
     internal virtual void OnDetached() { }
+
+    /// <summary>
+    /// Called by the engine on every component of a fresh clone once all of the clone's fields are
+    /// copied (references into the clone already point at the clone), before anything of it comes
+    /// alive. Transforms come before the other components of their object, parents before children.
+    /// </summary>
+    internal virtual void OnCloned() { }
 }

@@ -358,4 +358,46 @@ public class CloneTests
         var clone = EngineObject.Instantiate(root);
         Assert.Equal(new[] { "tank(Clone).Awake", "tank(Clone).OnEnable", "turret.Awake", "turret.OnEnable" }, Journal.Lines);
     }
+
+    /// <summary>Notes what it sees of itself when told it is a clone.</summary>
+    internal sealed class ClonedProbe : Behaviour
+    {
+        public int Value;
+        public Transform? Part;
+        [NoClone] public readonly List<string> Seen = new();
+
+        internal override void OnCloned()
+        {
+            bool partIsMine = Part is not null && ReferenceEquals(Part.Root, Transform.Root);
+            Seen.Add($"{GameObject.Name}:{Value}:{(partIsMine ? "own part" : "template's part")}:{(GameObject.ActiveInHierarchy ? "alive" : "not yet alive")}");
+        }
+
+        protected internal override void Awake() => Seen.Add("awake");
+    }
+
+    [Fact]
+    public void Every_cloned_component_hears_once_that_it_is_a_clone_after_its_fields_are_copied()
+    {
+        using var h = new Harness();
+        var root = new GameObject("unit");
+        var arm = new GameObject("arm");
+        arm.Transform.SetParent(root.Transform);
+        var top = root.AddComponent<ClonedProbe>();
+        var low = arm.AddComponent<ClonedProbe>();
+        top.Value = 7;
+        top.Part = arm.Transform;
+        low.Value = 3;
+        low.Part = root.Transform;
+
+        var clone = EngineObject.Instantiate(root);
+        var cTop = clone.GetComponent<ClonedProbe>()!;
+        var cLow = clone.Transform.GetChild(0).GameObject.GetComponent<ClonedProbe>()!;
+        Assert.Equal(["unit(Clone):7:own part:not yet alive", "awake"], cTop.Seen);
+        Assert.Equal(["arm:3:own part:not yet alive", "awake"], cLow.Seen);
+        Assert.Equal(["awake"], top.Seen); // the template is not a clone
+
+        var again = EngineObject.Instantiate(cLow); // a component's object alone, cloned from a clone
+        Assert.Equal(["arm(Clone):3:template's part:not yet alive", "awake"], again.Seen);
+        Assert.Equal(["arm:3:own part:not yet alive", "awake"], cLow.Seen);
+    }
 }
