@@ -34,11 +34,20 @@ public sealed partial class PhysicsWorld
         Array.Clear(pendingExits, 0, pendingExitCount);
         pendingExitCount = 0;
 
+        // when nothing moved, changed shape, body, layer or trigger flag since the last look, every
+        // trigger still touches just what it touched: those touches stay, without asking the tree
+        bool look = touchesStale;
+        touchesStale = false;
         var cs = colliders;
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            if (c.IsTrigger && c.InWorld) FindTouches(c);
+            if (c.IsTrigger && c.InWorld)
+            {
+                if (look) FindTouches(c);
+                else if (c.touching is { Count: > 0 } still)
+                    for (int k = 0; k < still.Count; k++) Push(TouchKind.Stay, c, still[k]);
+            }
             else if (c.touching is { Count: > 0 } list)
             {
                 // no longer a trigger (or out of the world): its pairs end

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private readonly uint[] collisionMasks = new uint[LayerCount];
     private bool matrixChanged;
     private Vector3 gravity = new(0f, -9.81f, 0f);
+    // whether anything that decides which colliders touch (a pose, a shape, a binding, a layer, a
+    // trigger flag, the matrix) may have changed since the triggers last looked
+    private bool touchesStale = true;
     private float lastStepDt = -1f;
 
     public PhysicsWorld(World world)
@@ -162,6 +165,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void Unregister(Collider c)
     {
         if (c.index < 0) return;
+        touchesStale = true;
         EndTouches(c); // while it still knows its rigid body, whose object hears the exits too
         Unbind(c);
         if (c.pendingBind)
@@ -361,6 +365,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void Bind(Collider c, Rigidbody? target)
     {
+        touchesStale = true;
         Unbind(c);
         var shape = c.shape ??= new ColliderShape(c);
         var t = c.Transform;
@@ -392,6 +397,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void Unbind(Collider c)
     {
+        touchesStale = true;
         if (c.ownBody is { } own)
         {
             if (own.IsValid) jitter.Remove(own);
@@ -487,6 +493,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         Quaternion q = t.Rotation;
         if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
         {
+            touchesStale = true;
             if (b.MotionType == MotionType.Kinematic && b.IsActive) Place(b, p, q);
             else
             {
@@ -550,6 +557,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 Quaternion q = t.Rotation;
                 if ((Vector3)own.Position != p || (Quaternion)own.Orientation != q)
                 {
+                    touchesStale = true;
                     own.Data.Orientation = q;
                     own.Position = p;
                 }
@@ -576,6 +584,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         else { bodyPos = t.Position; bodyRot = t.Rotation; }
         if (SetGeometry(c, bodyPos, bodyRot))
         {
+            touchesStale = true;
             var shape = c.shape!;
             var b = shape.RigidBody;
             if (b is not null)
@@ -600,6 +609,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private void Refilter(JBody? b)
     {
         if (b is null || !b.IsValid) return;
+        touchesStale = true;
         b.ClearContactCache();
         if (b.MotionType == MotionType.Static) b.Position = b.Position; // re-places its shapes, wakes what rests on it
         else
@@ -665,6 +675,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void BeginMove(Rigidbody rb, JBody b, float dt)
     {
+        touchesStale = true;
         if (!rb.IsKinematic)
         {
             // a dynamic body is placed there
@@ -726,6 +737,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             else if (rb.IsKinematic) write = b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero;
             else write = b.IsActive;
             if (!write) continue;
+            touchesStale = true;
 
             var t = rb.Transform;
             t.SetPositionAndRotation(b.Position, b.Orientation);

@@ -241,4 +241,37 @@ public class TriggerTests
         Assert.True(Physics.Raycast(hand.Transform.Position + new Vector3(0, 2f, 0), -Vector3.UnitY, out var hit));
         Assert.Same(hand, hit.Collider);
     }
+
+    public enum Still { Nothing, LayerApart, MatrixApart, ZoneGrows, OtherBodyLeaves }
+
+    /// <summary>A zone and a resting unit inside it, neither moving: the touch stays step after step until something that matters changes.</summary>
+    [Theory]
+    [InlineData(Still.Nothing, false)]
+    [InlineData(Still.LayerApart, true)]
+    [InlineData(Still.MatrixApart, true)]
+    [InlineData(Still.ZoneGrows, false)]
+    [InlineData(Still.OtherBodyLeaves, true)]
+    public void A_touch_between_still_colliders_stays_until_something_that_decides_it_changes(Still change, bool ends)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), layer: 7, trigger: true);
+        var log = zone.GameObject.AddComponent<TouchLog>();
+        var unit = f.Box("unit", new Vector3(0, 0.5f, 0), new Vector3(0.5f), layer: 8);
+        PhysicsFixture.Body(unit, kinematic: true);
+        var far = f.Box("far", new Vector3(3f, 0.5f, 0), new Vector3(0.5f), layer: 8);
+        PhysicsFixture.Body(far, kinematic: true);
+        f.Run(80); // long enough for the unit to fall asleep
+        Assert.Equal(79, log.Count("stay"));
+        switch (change)
+        {
+            case Still.LayerApart: unit.GameObject.Layer = 9; Physics.IgnoreLayerCollision(7, 9); break;
+            case Still.MatrixApart: Physics.IgnoreLayerCollision(7, 8); break;
+            case Still.ZoneGrows: zone.Size = new Vector3(8, 1, 2); break;
+            case Still.OtherBodyLeaves: unit.GetComponent<Rigidbody>()!.Enabled = false; break; // static now, as the zone is
+        }
+        f.Run(5);
+        Assert.Equal(ends ? 1 : 0, log.Count("exit"));
+        Assert.Equal(ends ? 79 : 84, log.Entries.Count(e => e.kind == "stay" && e.other == "unit"));
+        if (change == Still.ZoneGrows) Assert.Equal(new[] { "unit", "far" }, log.Entries.Where(e => e.kind == "enter").Select(e => e.other));
+    }
 }
