@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Mergefront;
@@ -129,18 +128,15 @@ public class BattleSpeedBench
     public void Load()
     {
         lib = GameSetup.LoadContent();
-        // a few fights first, so the one that is timed here runs on warm code like the measured ones
-        double seconds = 0;
-        for (int i = 0; i < 3; i++)
+        // a few fights first: each new scene brings code the JIT has not seen yet
+        for (int i = 0; i < 5; i++)
         {
             Prepare();
-            var sw = Stopwatch.StartNew();
             Fight();
-            seconds = sw.Elapsed.TotalSeconds;
         }
         var r = sim!.Result();
-        Console.WriteLine($"// level-19 battle: {r.ToJson()} fought in {seconds:0.000} s of wall time, " +
-                          $"{r.GameSeconds / seconds:0} times real time");
+        Console.WriteLine($"// level-19 battle: {r.ToJson()}: {r.GameSeconds:0.00} s of game time; " +
+                          "that over the mean below is how many times faster than real time it is fought");
     }
 
     [IterationSetup]

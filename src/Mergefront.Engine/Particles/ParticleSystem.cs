@@ -293,7 +293,15 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
 
     private void Grow()
     {
-        int length = Math.Min(MaxParticles, Math.Max(16, particles.Length * 2));
+        // a first buffer holds a whole cycle's bursts, so a one-shot effect needs one buffer, not a row of ever larger ones
+        int want = particles.Length * 2;
+        if (particles.Length == 0)
+        {
+            want = 0;
+            for (int i = 0; i < Bursts.Count; i++) want += Math.Max(0, Bursts[i].Count);
+            want = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(want, 1)), 1u << 20);
+        }
+        int length = Math.Min(MaxParticles, Math.Max(16, want));
         var old = particles;
         particles = system?.RentBuffer(length) ?? new Particle[length];
         Array.Copy(old, particles, count);
