@@ -209,11 +209,12 @@ public sealed partial class PhysicsWorld
         for (int k = 1; k < comps.Count; k++)
         {
             if (comps[k] is not Behaviour b || b.destroyed || !b.awoken) continue;
+            // a behaviour that does not listen for this kind of touch is passed over (its callback does nothing)
             switch (kind)
             {
-                case TouchKind.Enter: b.OnTriggerEnter(other); break;
-                case TouchKind.Stay: b.OnTriggerStay(other); break;
-                default: b.OnTriggerExit(other); break;
+                case TouchKind.Enter: if (!b.typeInfo.HasTriggerEnter) continue; b.OnTriggerEnter(other); break;
+                case TouchKind.Stay: if (!b.typeInfo.HasTriggerStay) continue; b.OnTriggerStay(other); break;
+                default: if (!b.typeInfo.HasTriggerExit) continue; b.OnTriggerExit(other); break;
             }
             if (go.destroyed || !go.activeInHierarchy) return;
         }

@@ -11,6 +11,7 @@ internal sealed class BehaviourTypeInfo
     public readonly Type Type;
     public readonly int Order;
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    public readonly bool HasTriggerEnter, HasTriggerStay, HasTriggerExit;
 
     private BehaviourTypeInfo(Type t)
     {
@@ -19,11 +20,14 @@ internal sealed class BehaviourTypeInfo
         HasUpdate = Overrides(t, "Update");
         HasFixedUpdate = Overrides(t, "FixedUpdate");
         HasLateUpdate = Overrides(t, "LateUpdate");
+        HasTriggerEnter = Overrides(t, "OnTriggerEnter", typeof(Physics.Collider));
+        HasTriggerStay = Overrides(t, "OnTriggerStay", typeof(Physics.Collider));
+        HasTriggerExit = Overrides(t, "OnTriggerExit", typeof(Physics.Collider));
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -274,4 +274,31 @@ public class TriggerTests
         Assert.Equal(ends ? 79 : 84, log.Entries.Count(e => e.kind == "stay" && e.other == "unit"));
         if (change == Still.ZoneGrows) Assert.Equal(new[] { "unit", "far" }, log.Entries.Where(e => e.kind == "enter").Select(e => e.other));
     }
+
+    private class StayCounter : Behaviour
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    private sealed class DerivedStayCounter : StayCounter { }
+
+    private sealed class EnterOnly : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void A_callback_written_in_a_base_class_is_called_for_the_derived_one()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+        var derived = zone.GameObject.AddComponent<DerivedStayCounter>();
+        var enterOnly = zone.GameObject.AddComponent<EnterOnly>();
+        PhysicsFixture.Body(f.Box("unit", new Vector3(0, 0.5f, 0), new Vector3(0.5f)), kinematic: true);
+        f.Run(6);
+        Assert.Equal(5, derived.Stays);
+        Assert.Equal(1, enterOnly.Enters);
+    }
 }
