@@ -78,7 +78,8 @@ public sealed class NavigationSystem : IWorldSystem
     internal bool WideQueries = Vector256.IsHardwareAccelerated;
     // the same, one number per array, for the quick test of eight neighbours at once
     private float[] filedX = new float[16], filedZ = new float[16], filedRadius = new float[16];
-    private int[] filedCellX = new int[16], filedCellZ = new int[16];
+    private float[] filedVelocityX = new float[16], filedVelocityZ = new float[16];
+    private int[] filedCellX = new int[16], filedCellZ = new int[16], filedIndex = new int[16], filedPriority = new int[16];
 
     public NavigationSystem(World world) { this.world = world; }
 
@@ -196,6 +197,10 @@ public sealed class NavigationSystem : IWorldSystem
         Array.Resize(ref filedRadius, size);
         Array.Resize(ref filedCellX, size);
         Array.Resize(ref filedCellZ, size);
+        Array.Resize(ref filedVelocityX, size);
+        Array.Resize(ref filedVelocityZ, size);
+        Array.Resize(ref filedIndex, size);
+        Array.Resize(ref filedPriority, size);
     }
 
     // ---- the step -------------------------------------------------------------------------------
@@ -300,27 +305,68 @@ public sealed class NavigationSystem : IWorldSystem
             filedRadius[k] = e.Radius;
             filedCellX[k] = e.CellX;
             filedCellZ[k] = e.CellZ;
+            filedVelocityX[k] = e.Velocity.X;
+            filedVelocityZ[k] = e.Velocity.Y;
+            filedIndex[k] = j;
+            filedPriority[k] = e.Priority;
         }
     }
 
     /// <summary>
-    /// Which of the eight neighbours filed from <paramref name="k"/> on lie in cell (qx, qz) and
-    /// nearer to (px, pz) than their radius plus <paramref name="reachBeyond"/> (plus the asking
-    /// agent's <paramref name="r"/>), as a bit each. The distances are worked out exactly as the
-    /// one-by-one tests do, so a neighbour left out here would have been passed over there too.
+    /// Which of the eight neighbours filed from <paramref name="k"/> on could push agent
+    /// <paramref name="self"/> out of the way (see <see cref="AvoidOne"/>), as a bit each: in cell
+    /// (qx, qz), another agent at least as important, within reach, not yet touching, closing and
+    /// due to touch within the time horizon. Every number is worked
+    /// out with the same operations as the one-by-one test, so a neighbour left out here would
+    /// have added nothing there either; those kept are looked at one by one all the same.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private uint Near8(int k, int qx, int qz, Vector256<float> px, Vector256<float> pz, Vector256<float> r, Vector256<float> reachBeyond)
+    private uint Closing8(int k, int qx, int qz, int self, Vector256<int> prio, Vector256<float> px, Vector256<float> pz,
+        Vector256<float> r, Vector256<float> vx, Vector256<float> vz)
     {
         var x = Vector256.LoadUnsafe(ref filedX[0], (nuint)k) - px;
         var z = Vector256.LoadUnsafe(ref filedZ[0], (nuint)k) - pz;
+        var rr = r + Vector256.LoadUnsafe(ref filedRadius[0], (nuint)k);
         var dist2 = x * x + z * z;
-        var reach = r + Vector256.LoadUnsafe(ref filedRadius[0], (nuint)k) + reachBeyond;
-        var near = Vector256.LessThan(dist2, reach * reach).AsInt32();
-        var inCell = Vector256.Equals(Vector256.LoadUnsafe(ref filedCellX[0], (nuint)k), Vector256.Create(qx))
-                   & Vector256.Equals(Vector256.LoadUnsafe(ref filedCellZ[0], (nuint)k), Vector256.Create(qz));
-        return (near & inCell).ExtractMostSignificantBits();
+        var reach = rr + Vector256.Create(LookAhead);
+        var c = dist2 - rr * rr;
+        var wx = vx - Vector256.LoadUnsafe(ref filedVelocityX[0], (nuint)k);
+        var wz = vz - Vector256.LoadUnsafe(ref filedVelocityZ[0], (nuint)k);
+        var b = x * wx + z * wz;
+        var a2 = wx * wx + wz * wz;
+        var disc = b * b - a2 * c;
+        var t = c / (b + Vector256.Sqrt(disc));
+        var keep = Vector256.LessThan(dist2, reach * reach)
+                 & Vector256.GreaterThan(c, Vector256<float>.Zero)
+                 & Vector256.GreaterThan(b, Vector256<float>.Zero)
+                 & Vector256.GreaterThan(disc, Vector256<float>.Zero)
+                 & Vector256.LessThan(t, Vector256.Create(TimeHorizon));
+        return (keep.AsInt32() & Filed8(k, qx, qz, self, prio)).ExtractMostSignificantBits();
     }
+
+    /// <summary>
+    /// Which of the eight neighbours filed from <paramref name="k"/> on overlap agent
+    /// <paramref name="self"/> standing at (px, pz) and may push it (see <see cref="SeparateOne"/>),
+    /// worked out as <see cref="Closing8"/> does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint Overlapping8(int k, int qx, int qz, int self, Vector256<int> prio, Vector256<float> px, Vector256<float> pz, Vector256<float> r)
+    {
+        var x = Vector256.LoadUnsafe(ref filedX[0], (nuint)k) - px;
+        var z = Vector256.LoadUnsafe(ref filedZ[0], (nuint)k) - pz;
+        var rr = r + Vector256.LoadUnsafe(ref filedRadius[0], (nuint)k);
+        var dist2 = x * x + z * z;
+        var keep = Vector256.LessThan(dist2, rr * rr);
+        return (keep.AsInt32() & Filed8(k, qx, qz, self, prio)).ExtractMostSignificantBits();
+    }
+
+    /// <summary>Lanes of neighbours really in cell (qx, qz), other than the agent, and at least as important (a priority number no higher).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<int> Filed8(int k, int qx, int qz, int self, Vector256<int> prio)
+        => Vector256.Equals(Vector256.LoadUnsafe(ref filedCellX[0], (nuint)k), Vector256.Create(qx))
+         & Vector256.Equals(Vector256.LoadUnsafe(ref filedCellZ[0], (nuint)k), Vector256.Create(qz))
+         & ~Vector256.Equals(Vector256.LoadUnsafe(ref filedIndex[0], (nuint)k), Vector256.Create(self))
+         & ~Vector256.GreaterThan(Vector256.LoadUnsafe(ref filedPriority[0], (nuint)k), prio);
 
     private void Steer(int i, float dt)
     {
@@ -370,17 +416,19 @@ public sealed class NavigationSystem : IWorldSystem
         var px = Vector256.Create(p.X);
         var pz = Vector256.Create(p.Y);
         var rv = Vector256.Create(r);
-        var look = Vector256.Create(LookAhead);
+        var vx = Vector256.Create(v.X);
+        var vz = Vector256.Create(v.Y);
+        var pv = Vector256.Create(prio);
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
             int qx = cx + dx, qz = cz + dz;
             grid.BucketRange(qx, qz, out int k, out int end);
-            // eight at a time, those out of reach dropped at once; the rest, and the tail, one by one in order
+            // eight at a time, those that add nothing dropped at once; the rest, and the tail, one by one in order
             if (wide)
                 for (; k + 8 <= end; k += 8)
-                    for (uint near = Near8(k, qx, qz, px, pz, rv, look); near != 0; near &= near - 1)
-                        AvoidOne(k + BitOperations.TrailingZeroCount(near), i, qx, qz, p, r, prio, v, ref sum);
+                    for (uint pushes = Closing8(k, qx, qz, i, pv, px, pz, rv, vx, vz); pushes != 0; pushes &= pushes - 1)
+                        AvoidOne(k + BitOperations.TrailingZeroCount(pushes), i, qx, qz, p, r, prio, v, ref sum);
             for (; k < end; k++) AvoidOne(k, i, qx, qz, p, r, prio, v, ref sum);
         }
         return sum;
@@ -433,6 +481,7 @@ public sealed class NavigationSystem : IWorldSystem
         var px = Vector256.Create(p.X);
         var pz = Vector256.Create(p.Y);
         var rv = Vector256.Create(r);
+        var pv = Vector256.Create(prio);
         for (int dz = -1; dz <= 1; dz++)
         for (int dx = -1; dx <= 1; dx++)
         {
@@ -440,8 +489,8 @@ public sealed class NavigationSystem : IWorldSystem
             grid.BucketRange(qx, qz, out int k, out int end);
             if (wide)
                 for (; k + 8 <= end; k += 8)
-                    for (uint near = Near8(k, qx, qz, px, pz, rv, Vector256<float>.Zero); near != 0; near &= near - 1)
-                        SeparateOne(k + BitOperations.TrailingZeroCount(near), i, qx, qz, p, r, prio, ref sum);
+                    for (uint pushes = Overlapping8(k, qx, qz, i, pv, px, pz, rv); pushes != 0; pushes &= pushes - 1)
+                        SeparateOne(k + BitOperations.TrailingZeroCount(pushes), i, qx, qz, p, r, prio, ref sum);
             for (; k < end; k++) SeparateOne(k, i, qx, qz, p, r, prio, ref sum);
         }
         return sum;
