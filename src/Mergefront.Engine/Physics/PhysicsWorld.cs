@@ -643,7 +643,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         resolveDue = true; // bodies and parents that changed since the last step are looked at once a step
         SyncTransforms();
         PrepareBodies(dt);
-        jitter.Step(dt, multiThread: false);
+        // with every body asleep (or static) and none woken since, a Jitter step moves nothing and
+        // touches nothing: it would only walk its pair table and tidy its tree
+        if (jitter.RigidBodies.ActiveCount > 0 || jitter.Islands.ActiveCount > 0) jitter.Step(dt, multiThread: false);
         WriteBack();
         lastStepDt = dt;
         UpdateTriggers();

@@ -299,6 +299,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_left_asleep_for_long_wake_as_ever_when_pushed_poked_or_lifted()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var crates = Enumerable.Range(0, 3).Select(i => PhysicsFixture.Body(f.Box("crate" + i, new Vector3(i * 2f, 0.5f, 0)))).ToList();
+        var pusher = PhysicsFixture.Body(f.Box("pusher", new Vector3(-3f, 0.5f, 0)), kinematic: true);
+        f.Run(150);
+        Assert.All(crates, c => Assert.True(c.IsSleeping));
+        Assert.True(pusher.IsSleeping);
+        var rest = crates.Select(c => c.Transform.Position).ToArray();
+        f.Run(300); // nothing moves while everything sleeps
+        Assert.Equal(rest, crates.Select(c => c.Transform.Position).ToArray());
+
+        crates[1].AddForce(new Vector3(0, 0, 3f), ForceMode.VelocityChange);
+        crates[2].Transform.Position = new Vector3(4f, 3f, 0); // lifted: it falls back down
+        pusher.Velocity = new Vector3(1.5f, 0, 0);            // walks into the first one
+        f.Run(120);
+        Assert.True(crates[0].Transform.Position.X > rest[0].X + 0.3f, $"pushed to {crates[0].Transform.Position}");
+        Assert.True(crates[1].Transform.Position.Z > 0.5f, $"poked to {crates[1].Transform.Position}");
+        Near.Equal(0.5f, crates[2].Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
     public void A_clone_gets_its_own_body_with_the_template_settings()
     {
         var f = new PhysicsFixture();
