@@ -65,21 +65,14 @@ public sealed class NavigationSystem : IWorldSystem
     private int[] priority = new int[16];
     private bool[] steers = new bool[16], hasGoal = new bool[16];
 
-    /// <summary>What a neighbour query reads of one agent, kept in the grid's order so a query walks memory straight through.</summary>
-    private struct Neighbour
-    {
-        public int Index, CellX, CellZ, Priority;
-        public Vector2 Position, Velocity;
-        public float Radius;
-    }
-
-    private Neighbour[] filed = new Neighbour[16];
-    /// <summary>Whether neighbour queries test eight at a time where the processor can (off only to check they agree).</summary>
-    internal bool WideQueries = Vector256.IsHardwareAccelerated;
-    // the same, one number per array, for the quick test of eight neighbours at once
+    // what a neighbour query reads of each agent, copied into the order the grid filed them in, so
+    // that a query walks memory straight through and can test eight neighbours at once
     private float[] filedX = new float[16], filedZ = new float[16], filedRadius = new float[16];
     private float[] filedVelocityX = new float[16], filedVelocityZ = new float[16];
     private int[] filedCellX = new int[16], filedCellZ = new int[16], filedIndex = new int[16], filedPriority = new int[16];
+
+    /// <summary>Whether neighbour queries test eight at a time where the processor can (off only to check they agree).</summary>
+    internal bool WideQueries = Vector256.IsHardwareAccelerated;
 
     public NavigationSystem(World world) { this.world = world; }
 
@@ -191,7 +184,6 @@ public sealed class NavigationSystem : IWorldSystem
         Array.Resize(ref priority, size);
         Array.Resize(ref steers, size);
         Array.Resize(ref hasGoal, size);
-        Array.Resize(ref filed, size);
         Array.Resize(ref filedX, size);
         Array.Resize(ref filedZ, size);
         Array.Resize(ref filedRadius, size);
@@ -292,23 +284,15 @@ public sealed class NavigationSystem : IWorldSystem
         for (int k = 0; k < n; k++)
         {
             int j = order[k];
-            ref var e = ref filed[k];
-            e.Index = j;
-            e.CellX = grid.CellXOf(j);
-            e.CellZ = grid.CellZOf(j);
-            e.Priority = priority[j];
-            e.Position = at[j];
-            e.Velocity = vel[j];
-            e.Radius = radius[j];
-            filedX[k] = e.Position.X;
-            filedZ[k] = e.Position.Y;
-            filedRadius[k] = e.Radius;
-            filedCellX[k] = e.CellX;
-            filedCellZ[k] = e.CellZ;
-            filedVelocityX[k] = e.Velocity.X;
-            filedVelocityZ[k] = e.Velocity.Y;
             filedIndex[k] = j;
-            filedPriority[k] = e.Priority;
+            filedCellX[k] = grid.CellXOf(j);
+            filedCellZ[k] = grid.CellZOf(j);
+            filedPriority[k] = priority[j];
+            filedX[k] = at[j].X;
+            filedZ[k] = at[j].Y;
+            filedVelocityX[k] = vel[j].X;
+            filedVelocityZ[k] = vel[j].Y;
+            filedRadius[k] = radius[j];
         }
     }
 
@@ -438,19 +422,18 @@ public sealed class NavigationSystem : IWorldSystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AvoidOne(int k, int i, int qx, int qz, Vector2 p, float r, int prio, Vector2 v, ref Vector2 sum)
     {
-        ref readonly var nb = ref filed[k];
-        if (nb.Index == i || nb.CellX != qx || nb.CellZ != qz) return;
+        if (filedIndex[k] == i || filedCellX[k] != qx || filedCellZ[k] != qz) return;
         // no making way for a less important agent
-        int pj = nb.Priority;
+        int pj = filedPriority[k];
         if (pj > prio) return;
-        var x = nb.Position - p;
-        float rr = r + nb.Radius;
+        var x = new Vector2(filedX[k], filedZ[k]) - p;
+        float rr = r + filedRadius[k];
         float dist2 = x.LengthSquared();
         float reach = rr + LookAhead;
         if (dist2 >= reach * reach) return;
         float c = dist2 - rr * rr;
         if (c <= 0f) return; // already touching: the push apart deals with it
-        var w = v - nb.Velocity;
+        var w = v - new Vector2(filedVelocityX[k], filedVelocityZ[k]);
         float b = Vector2.Dot(x, w);
         if (b <= 0f) return; // not closing
         float a2 = w.LengthSquared();
@@ -498,26 +481,22 @@ public sealed class NavigationSystem : IWorldSystem
 
     /// <summary>How far neighbour <paramref name="k"/> (in the grid's order) pushes agent <paramref name="i"/> this pass.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SeparateOne(in Neighbour nb, int i, int qx, int qz, Vector2 p, float r, int prio, ref Vector2 sum)
+    private void SeparateOne(int k, int i, int qx, int qz, Vector2 p, float r, int prio, ref Vector2 sum)
     {
-        int j = nb.Index;
-        if (j == i || nb.CellX != qx || nb.CellZ != qz) return;
-        int pj = nb.Priority;
+        int j = filedIndex[k];
+        if (j == i || filedCellX[k] != qx || filedCellZ[k] != qz) return;
+        int pj = filedPriority[k];
         // equal agents go halfway each; a less important one goes all the way
         float share = prio == pj ? 0.5f : prio > pj ? 1f : 0f;
         if (share == 0f) return;
-        var d = p - nb.Position;
-        float rr = r + nb.Radius;
+        var d = p - new Vector2(filedX[k], filedZ[k]);
+        float rr = r + filedRadius[k];
         float dist2 = d.LengthSquared();
         if (dist2 >= rr * rr) return;
         float dist = MathF.Sqrt(dist2);
         var dir = dist > 1e-5f ? d / dist : TieBreak(i, j);
         sum += dir * ((rr - dist) * share);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SeparateOne(int k, int i, int qx, int qz, Vector2 p, float r, int prio, ref Vector2 sum)
-        => SeparateOne(in filed[k], i, qx, qz, p, r, prio, ref sum);
 
     /// <summary>A fixed direction to part two agents on the same spot, opposite for each of the two.</summary>
     private static Vector2 TieBreak(int i, int j)
