@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         };
         jitter.Gravity = gravity;
         jitter.DynamicTree.Filter = MayTouch;
+        PairTable.StartSmall(jitter);
         Array.Fill(collisionMasks, uint.MaxValue);
         world.SceneLoaded += OnSceneLoaded;
         world.Reparented += OnReparented;

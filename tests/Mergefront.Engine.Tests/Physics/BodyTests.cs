@@ -224,6 +224,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_crowd_whose_pairs_outgrow_the_small_starting_pair_table_still_rests_on_the_ground()
+    {
+        var f = new PhysicsFixture();
+        Assert.True(PairTable.Available, "the pair table can start small with the Jitter we ship");
+        Assert.Equal(PairTable.StartSlots, f.Physics.jitter.DynamicTree.HashSetInfo.Item1);
+        f.Ground();
+        // 24 × 24 crates side by side: over 500 crate-ground pairs plus their neighbours, more
+        // than half the starting table, so it has to grow while the crates land
+        var crates = new List<Transform>();
+        for (int x = 0; x < 24; x++)
+            for (int z = 0; z < 24; z++)
+            {
+                var c = f.Box($"c{x}_{z}", new Vector3(x * 1.05f - 12f, 0.8f, z * 1.05f - 12f));
+                PhysicsFixture.Body(c);
+                crates.Add(c.Transform);
+            }
+        f.Run(80);
+        var (slots, pairs) = f.Physics.jitter.DynamicTree.HashSetInfo;
+        Assert.True(pairs > PairTable.StartSlots / 2, $"only {pairs} pairs");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        foreach (var t in crates) Near.Equal(0.5f, t.Position.Y, 0.03f);
+    }
+
+    [Fact]
     public void Contacts_are_solved_in_an_order_that_does_not_hang_on_the_process()
     {
         // the regular solver's order can differ from one run of the program to the next
