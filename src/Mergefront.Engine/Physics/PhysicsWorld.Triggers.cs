@@ -80,7 +80,11 @@ public sealed partial class PhysicsWorld
             if (o.IsTrigger && o.sequence < t.sequence) continue;           // the other trigger reports this pair
             if (!tHasBody && o.attached is null) continue;                  // two static colliders: nothing moves
             if (!LayersCollide(layer, o.owner.Layer)) continue;
-            if (!NarrowPhase.Overlap(in shape, in os, in body.Data.Orientation, in ob.Data.Orientation, in body.Data.Position, in ob.Data.Position)) continue;
+            ref readonly var bd = ref body.Data;
+            ref readonly var od = ref ob.Data;
+            if (!ShapeOverlap.TryTest(shape, bd.Orientation, bd.Position, os, od.Orientation, od.Position, out bool touching))
+                touching = NarrowPhase.Overlap(in shape, in os, in bd.Orientation, in od.Orientation, in bd.Position, in od.Position);
+            if (!touching) continue;
             found.Add(o);
         }
         Array.Clear(candidates, 0, n);
