@@ -23,7 +23,11 @@ public sealed class ScoreHandler : Behaviour
     /// <summary>Bar colours of the two sides.</summary>
     public static readonly Color PlayerBarColor = new(0.3f, 0.9f, 0.35f), EnemyBarColor = new(0.95f, 0.25f, 0.2f);
 
-    [NonSerialized] private Tween? barTween;
+    [NonSerialized] private GameTweens.Handle barTween;
+    // what the last turn towards the camera was worked out from, and the local turn it left
+    [NonSerialized] private bool turned;
+    [NonSerialized] private Vector3 lastCam, lastHere;
+    [NonSerialized] private Quaternion lastOwn, lastParent, lastLocal;
 
     public void InitializePlayer(CommonView cView) => playerCommonView = cView;
 
@@ -43,8 +47,8 @@ public sealed class ScoreHandler : Behaviour
     {
         if (!playerCanvas || !healthBar) return;
         float to = totalHeath > 0f ? endValue / totalHeath : 0f;
-        barTween?.Kill();
-        barTween = healthBar!.DoFillAmount(to, BarTweenTime);
+        barTween.Kill();
+        barTween = GameTweens.Fill.Start(healthBar!, to, BarTweenTime);
     }
 
     protected override void LateUpdate()
@@ -58,13 +62,27 @@ public sealed class ScoreHandler : Behaviour
             var cam = rig ? rig!.mainCam : null;
             if (!cam) return;
             var t = canvas!.Transform;
-            var towards = cam!.Transform.Position - Transform.Position;
+            var camAt = cam!.Transform.Position;
+            var here = Transform.Position;
+            var own = t.Rotation;
+            var parent = t.Parent;
+            var parentTurn = parent is not null ? parent.Rotation : Quaternion.Identity;
+            // the same camera, place and turns as last frame give the same turn again, and
+            // setting it would leave the canvas as it is: a bar that stands still costs nothing
+            if (turned && Bits.Same(camAt, lastCam) && Bits.Same(here, lastHere) && Bits.Same(own, lastOwn)
+                && Bits.Same(parentTurn, lastParent) && Bits.Same(t.LocalRotation, lastLocal)) return;
+            var towards = camAt - here;
             float yaw = Quat.Yaw(Quat.LookRotation(towards));
             // the canvas keeps its own pitch and roll: take its heading off, put the new one on
-            var own = t.Rotation;
             var pitchRoll = Quaternion.Inverse(Quat.AngleAxis(Quat.Yaw(own), Vector3.UnitY)) * own;
             tmpCal = Quat.AngleAxis(yaw, Vector3.UnitY) * pitchRoll;
             t.Rotation = tmpCal;
+            turned = true;
+            lastCam = camAt;
+            lastHere = here;
+            lastOwn = own;
+            lastParent = parentTurn;
+            lastLocal = t.LocalRotation;
         }
         else if (GlobalData.isGameOver) canvas.GameObject.SetActive(false);
     }

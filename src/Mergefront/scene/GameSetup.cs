@@ -49,5 +49,6 @@ public static class GameSetup
         SoundManager.Instance = null;
         AnalyticsService.Reported.Clear();
         GameDataHolder.Shared.newUnlockedUnitList.Clear();
+        GameTweens.Reset();
     }
 }
