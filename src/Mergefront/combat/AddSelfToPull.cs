@@ -9,11 +9,12 @@ public sealed class AddSelfToPull : Behaviour
 {
     public float defaultTime = 1.5f;
 
-    protected override void OnEnable() => StartCoroutine(ReturnLater());
+    [NonSerialized] private Pause? returnPause;
 
-    private IEnumerator ReturnLater()
+    protected override void OnEnable() => Pause.Start(ref returnPause, this, defaultTime, static b => ((AddSelfToPull)b).ReturnNow());
+
+    private void ReturnNow()
     {
-        yield return new WaitForSeconds(defaultTime);
         var reg = Controller.self;
         var pool = reg ? reg!.pullerController : null;
         if (pool) pool!.RestockToPull(GameObject, -1f);

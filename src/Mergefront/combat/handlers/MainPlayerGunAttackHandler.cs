@@ -97,7 +97,7 @@ public sealed class MainPlayerGunAttackHandler : Behaviour
     public IEnumerator WaitAndHit(float waitTime)
     {
         var bullet = shootedBullet; // this attack's own bullet, whatever later attacks load
-        yield return new WaitForSeconds(waitTime);
+        yield return Waits.For(waitTime);
         var hero = attackHandler ? attackHandler!.playerCommonView : null;
         if (hero && hero!.playerView) hero.playerView!.UpdateOpponentList(false);
         if (!hero || hero!.isDead || !bullet) yield break;

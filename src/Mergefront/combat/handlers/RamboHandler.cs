@@ -83,7 +83,7 @@ public sealed class RamboHandler : Behaviour
     public IEnumerator WaitAndHit(float waitTime)
     {
         isShooting = true;
-        yield return waitTime == BurstTime ? burstTime : new WaitForSeconds(waitTime);
+        yield return waitTime == BurstTime ? burstTime : Waits.For(waitTime);
         if (weaponParticle) weaponParticle!.Stop();
         if (attackHandler) attackHandler!.ShootDone(false, false);
         isShooting = false;

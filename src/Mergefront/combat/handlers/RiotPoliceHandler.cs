@@ -79,7 +79,7 @@ public sealed class RiotPoliceHandler : Behaviour
     public IEnumerator WaitAndHit(float waitTime)
     {
         var bullet = shootedBullet; // this attack's own bullet, whatever later attacks load
-        yield return new WaitForSeconds(waitTime);
+        yield return Waits.For(waitTime);
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
         if (!unit || unit!.isDead || !bullet) yield break;

@@ -94,7 +94,7 @@ public sealed class ShotGunHandler : Behaviour
     // each attack fires the pellets it loaded itself, even if another attack loads more meanwhile
     private IEnumerator Fire(List<ShotGunBulletHandler> pellets, float waitTime)
     {
-        yield return new WaitForSeconds(waitTime);
+        yield return Waits.For(waitTime);
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
         if (!unit || unit!.isDead) yield break;

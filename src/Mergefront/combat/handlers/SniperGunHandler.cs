@@ -68,7 +68,7 @@ public sealed class SniperGunHandler : Behaviour
     /// <summary>The delayed shot: wait, then load and fire at the nearest opponent if one is left.</summary>
     public IEnumerator WaitAndHit(float waitDelta)
     {
-        yield return new WaitForSeconds(waitDelta);
+        yield return Waits.For(waitDelta);
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
         if (!unit || unit!.isDead) yield break;

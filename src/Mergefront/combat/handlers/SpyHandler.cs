@@ -75,7 +75,7 @@ public sealed class SpyHandler : Behaviour
     public IEnumerator WaitAndHit(float waitTime)
     {
         var bullet = shootedBullet;
-        yield return new WaitForSeconds(waitTime);
+        yield return Waits.For(waitTime);
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
         if (!unit || unit!.isDead || !bullet) yield break;

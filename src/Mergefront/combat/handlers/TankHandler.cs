@@ -65,7 +65,7 @@ public sealed class TankHandler : Behaviour
     /// <summary>The same shot after <paramref name="waitTime"/> seconds.</summary>
     public IEnumerator WaitAndHit(float waitTime)
     {
-        yield return new WaitForSeconds(waitTime);
+        yield return Waits.For(waitTime);
         Fire();
     }
 

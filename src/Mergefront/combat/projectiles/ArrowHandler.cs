@@ -10,7 +10,7 @@ namespace Mergefront;
 /// An arrow: flies a curved path to the point its target occupied when it was loosed, sticks in
 /// the first enemy it touches and goes back to the pool 0.3 s later.
 /// </summary>
-public sealed class ArrowHandler : Behaviour
+public sealed class ArrowHandler : Behaviour, IArcFlier
 {
     public const float StuckTime = 0.3f;
     public const float LaunchScale = 11f;
@@ -22,6 +22,8 @@ public sealed class ArrowHandler : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
+    [NonSerialized] private Pause? pullPause;
+    [NonSerialized] private ArcFlight? arcFlight;
 
     public CommonView? target;
     public float divTime = 35f;
@@ -64,8 +66,12 @@ public sealed class ArrowHandler : Behaviour
         var end = target.attackPoint!.Position;
         float flight = Vector3.Distance(start, end) / divTime;
         path.Begin(this);
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, flight, curve, true, Landed, () => path.Looked, ArcDone));
+        ArcFlight.Start(ref arcFlight, this, this, Transform, start, end, flight, curve, true);
     }
+
+    bool IArcFlier.Landed() => Landed();
+    bool IArcFlier.Looked => path.Looked;
+    void IArcFlier.ArcDone() => ArcDone();
 
     private bool Landed()
     {
@@ -117,13 +123,18 @@ public sealed class ArrowHandler : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = StartCoroutine(WaitToAddPull());
+            bulletPullCo = Pause.Start(ref pullPause, this, StuckTime, static b => ((ArrowHandler)b).PullNow());
         }
     }
 
     public IEnumerator WaitToAddPull()
     {
-        yield return new WaitForSeconds(StuckTime);
+        yield return Waits.For(StuckTime);
+        PullNow();
+    }
+
+    private void PullNow()
+    {
         bulletPullCo = null;
         ProjectileKit.Restock(GameObject);
     }

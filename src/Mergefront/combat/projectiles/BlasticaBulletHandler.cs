@@ -7,7 +7,7 @@ using Mergefront.Engine.Routines;
 namespace Mergefront;
 
 /// <summary>The blast rider's small lobbed shot: no burst; it stays stuck in the enemy it strikes for 2 s.</summary>
-public sealed class BlasticaBulletHandler : Behaviour
+public sealed class BlasticaBulletHandler : Behaviour, IArcFlier
 {
     public const float LaunchScale = 0.36f;
     public const float StuckTime = 2f;
@@ -21,6 +21,8 @@ public sealed class BlasticaBulletHandler : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
+    [NonSerialized] private Pause? pullPause;
+    [NonSerialized] private ArcFlight? arcFlight;
 
     public CommonView? target;
     public float divTime = 35f;
@@ -60,11 +62,15 @@ public sealed class BlasticaBulletHandler : Behaviour
         var start = Transform.Position;
         var end = target.attackPoint!.Position;
         path.Begin(this);
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, true, Landed, () => path.Looked, ArcDone));
+        ArcFlight.Start(ref arcFlight, this, this, Transform, start, end, Vector3.Distance(start, end) / divTime, curve, true);
     }
 
     /// <summary>The same throw; the angle plays no part.</summary>
     public void ShootTheBullet(CommonView targetCView, float arrowAngle) => ShootTheBullet(targetCView);
+
+    bool IArcFlier.Landed() => Landed();
+    bool IArcFlier.Looked => path.Looked;
+    void IArcFlier.ArcDone() => ArcDone();
 
     private bool Landed()
     {
@@ -117,14 +123,19 @@ public sealed class BlasticaBulletHandler : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = StartCoroutine(WaitToAddPull());
+            bulletPullCo = Pause.Start(ref pullPause, this, isHit ? StuckTime : MissTime, static b => ((BlasticaBulletHandler)b).PullNow());
         }
     }
 
     /// <summary>The stuck shot and a missed one both wait 2 s.</summary>
     public IEnumerator WaitToAddPull()
     {
-        yield return new WaitForSeconds(isHit ? StuckTime : MissTime);
+        yield return Waits.For(isHit ? StuckTime : MissTime);
+        PullNow();
+    }
+
+    private void PullNow()
+    {
         bulletPullCo = null;
         ProjectileKit.Restock(GameObject);
     }

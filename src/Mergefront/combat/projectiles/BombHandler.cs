@@ -7,7 +7,7 @@ using Mergefront.Engine.Routines;
 namespace Mergefront;
 
 /// <summary>A lobbed bomb: flies the arc to its target's point and explodes on the first enemy it touches.</summary>
-public sealed class BombHandler : Behaviour
+public sealed class BombHandler : Behaviour, IArcFlier
 {
     public const float LaunchScale = 11f;
     public const float BurstScale = 0.55f;
@@ -21,6 +21,8 @@ public sealed class BombHandler : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
+    [NonSerialized] private Pause? pullPause;
+    [NonSerialized] private ArcFlight? arcFlight;
 
     public CommonView? target;
     public float divTime = 35f;
@@ -60,8 +62,12 @@ public sealed class BombHandler : Behaviour
         var start = Transform.Position;
         var end = target.attackPoint!.Position;
         path.Begin(this);
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, true, Landed, () => path.Looked, ArcDone));
+        ArcFlight.Start(ref arcFlight, this, this, Transform, start, end, Vector3.Distance(start, end) / divTime, curve, true);
     }
+
+    bool IArcFlier.Landed() => Landed();
+    bool IArcFlier.Looked => path.Looked;
+    void IArcFlier.ArcDone() => ArcDone();
 
     private bool Landed()
     {
@@ -115,13 +121,18 @@ public sealed class BombHandler : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = StartCoroutine(WaitToAddPull());
+            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((BombHandler)b).PullNow());
         }
     }
 
     public IEnumerator WaitToAddPull()
     {
-        yield return new WaitForSeconds(MissTime);
+        yield return Waits.For(MissTime);
+        PullNow();
+    }
+
+    private void PullNow()
+    {
         bulletPullCo = null;
         ProjectileKit.Restock(GameObject);
     }

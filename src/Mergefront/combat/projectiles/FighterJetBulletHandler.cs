@@ -24,6 +24,7 @@ public sealed class FighterJetBulletHandler : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
+    [NonSerialized] private Pause? pullPause;
 
     public Vector3 targetPos;
     public float bulletSpeed = 5f;
@@ -84,13 +85,18 @@ public sealed class FighterJetBulletHandler : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = StartCoroutine(WaitToAddPull());
+            bulletPullCo = Pause.Start(ref pullPause, this, LostTime, static b => ((FighterJetBulletHandler)b).PullNow());
         }
     }
 
     public IEnumerator WaitToAddPull()
     {
-        yield return new WaitForSeconds(LostTime);
+        yield return Waits.For(LostTime);
+        PullNow();
+    }
+
+    private void PullNow()
+    {
         bulletPullCo = null;
         ProjectileKit.Restock(GameObject);
     }

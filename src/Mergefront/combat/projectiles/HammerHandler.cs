@@ -11,7 +11,7 @@ namespace Mergefront;
 /// The griffin rider's hammer: spins along the arc to its target's point with a trail, and
 /// strikes the first enemy it touches with a thunder burst.
 /// </summary>
-public sealed class HammerHandler : Behaviour
+public sealed class HammerHandler : Behaviour, IArcFlier
 {
     public const float LaunchScale = 11f;
     public const float BurstScale = 0.55f;
@@ -25,6 +25,8 @@ public sealed class HammerHandler : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
+    [NonSerialized] private Pause? pullPause;
+    [NonSerialized] private ArcFlight? arcFlight;
 
     public CommonView? target;
     public float divTime = 35f;
@@ -70,11 +72,15 @@ public sealed class HammerHandler : Behaviour
         path.Begin(this);
         Trail(true);
         Spin(true);
-        StartCoroutine(ProjectileKit.Arc(Transform, start, end, Vector3.Distance(start, end) / divTime, curve, false, Landed, () => path.Looked, ArcDone));
+        ArcFlight.Start(ref arcFlight, this, this, Transform, start, end, Vector3.Distance(start, end) / divTime, curve, false);
     }
 
     /// <summary>The same throw; the angle plays no part for a spinning hammer.</summary>
     public void ShootTheBullet(CommonView targetCView, float arrowAngle) => ShootTheBullet(targetCView);
+
+    bool IArcFlier.Landed() => Landed();
+    bool IArcFlier.Looked => path.Looked;
+    void IArcFlier.ArcDone() => ArcDone();
 
     private bool Landed()
     {
@@ -144,13 +150,18 @@ public sealed class HammerHandler : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = StartCoroutine(WaitToAddPull());
+            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((HammerHandler)b).PullNow());
         }
     }
 
     public IEnumerator WaitToAddPull()
     {
-        yield return new WaitForSeconds(MissTime);
+        yield return Waits.For(MissTime);
+        PullNow();
+    }
+
+    private void PullNow()
+    {
         bulletPullCo = null;
         ProjectileKit.Restock(GameObject);
     }

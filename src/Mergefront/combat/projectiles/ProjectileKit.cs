@@ -191,39 +191,6 @@ internal static class ProjectileKit
     }
 
     /// <summary>
-    /// The lobbed flight, one step per frame: the projectile follows the arc from
-    /// <paramref name="start"/> to <paramref name="end"/> over <paramref name="duration"/> seconds,
-    /// facing the point of its next frame when <paramref name="face"/> is set. The flight stops
-    /// early when <paramref name="landed"/> says so (asked after every placement); at its natural
-    /// end <paramref name="atEnd"/> runs, once a physics step has looked at the last placement
-    /// (<paramref name="looked"/>), so an arrow that ends its arc inside its target strikes it.
-    /// </summary>
-    public static IEnumerator Arc(Transform t, Vector3 start, Vector3 end, float duration, float curve,
-        bool face, Func<bool> landed, Func<bool> looked, Action atEnd)
-    {
-        var centre = ArcCentre(start, end, curve);
-        var from = start - centre;
-        var to = end - centre;
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            float dt = Time.DeltaTime;
-            elapsed += dt;
-            t.Position = centre + Slerp(from, to, elapsed / duration);
-            if (face)
-            {
-                var next = centre + Slerp(from, to, (elapsed + dt) / duration);
-                var dir = next - t.Position;
-                if (dir.LengthSquared() > 1e-12f) t.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
-            }
-            if (landed()) yield break;
-            yield return null;
-        }
-        while (!looked()) yield return WaitForFixedUpdate.Instance;
-        atEnd();
-    }
-
-    /// <summary>
     /// The splash under a shell or a landing shot: a sphere of radius 1 swept straight down from
     /// <paramref name="from"/> over every layer, as far as the target layer's number; every
     /// reported collider of a target-side fighter loses <paramref name="damage"/>.

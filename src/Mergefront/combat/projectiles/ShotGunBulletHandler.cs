@@ -19,6 +19,7 @@ public sealed class ShotGunBulletHandler : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
+    [NonSerialized] private Pause? pullPause;
 
     public float bulletSpeed = 5f;
     public bool isHitGround;
@@ -93,13 +94,18 @@ public sealed class ShotGunBulletHandler : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = StartCoroutine(WaitToAddPull());
+            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((ShotGunBulletHandler)b).PullNow());
         }
     }
 
     public IEnumerator WaitToAddPull()
     {
-        yield return new WaitForSeconds(MissTime);
+        yield return Waits.For(MissTime);
+        PullNow();
+    }
+
+    private void PullNow()
+    {
         bulletPullCo = null;
         ProjectileKit.Restock(GameObject);
     }
