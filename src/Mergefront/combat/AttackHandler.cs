@@ -256,7 +256,7 @@ public sealed class AttackHandler : Behaviour
         else if (mainPlayerSwordAttackHandler) mainPlayerSwordAttackHandler!.Shoot(target, animDelatTime);
         else if (mainPlayerClubAttackHandler) mainPlayerClubAttackHandler!.Shoot(target, animDelatTime);
         else if (shotGunHandler) shotGunHandler!.Shoot(target, animDelatTime);
-        else if (sniperGunHandler) { sniperGunHandler!.targetOpponent = target; sniperGunHandler.StartCoroutine(sniperGunHandler.WaitAndHit(animDelatTime)); }
+        else if (sniperGunHandler) sniperGunHandler!.Shoot(target, animDelatTime);
         else if (tankHandler) tankHandler!.Shoot(target, animDelatTime);
         else if (mamothTankHandler) mamothTankHandler!.Shoot(target, animDelatTime);
         else if (jeepHandler) jeepHandler!.Shoot(target, animDelatTime);

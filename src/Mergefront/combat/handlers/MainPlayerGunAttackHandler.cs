@@ -39,6 +39,7 @@ public sealed class MainPlayerGunAttackHandler : Behaviour
     public Quaternion rotCal = Quaternion.Identity;
 
     private static readonly WaitForSeconds endPause = new(EndPause);
+    [NonSerialized] private TimedShot? shot;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -71,7 +72,8 @@ public sealed class MainPlayerGunAttackHandler : Behaviour
         Load();
         if (weaponParticle) weaponParticle!.Play();
         targetOpponent = target;
-        StartCoroutine(WaitAndHit(waitDelta));
+        TimedShot.Start(ref shot, this, shootedBullet, waitDelta, endPause,
+            static (h, bullet) => ((MainPlayerGunAttackHandler)h).Fire((BulletHandler?)bullet), static h => ((MainPlayerGunAttackHandler)h).End());
     }
 
     /// <summary>A bullet from the pool, bound to the hero, small, seated at the muzzle and switched off.</summary>
@@ -98,9 +100,17 @@ public sealed class MainPlayerGunAttackHandler : Behaviour
     {
         var bullet = shootedBullet; // this attack's own bullet, whatever later attacks load
         yield return Waits.For(waitTime);
+        if (!Fire(bullet)) yield break;
+        yield return endPause;
+        End();
+    }
+
+    /// <summary>The shot itself, with the bullet its attack loaded; false when the attack stops here.</summary>
+    private bool Fire(BulletHandler? bullet)
+    {
         var hero = attackHandler ? attackHandler!.playerCommonView : null;
         if (hero && hero!.playerView) hero.playerView!.UpdateOpponentList(false);
-        if (!hero || hero!.isDead || !bullet) yield break;
+        if (!hero || hero!.isDead || !bullet) return false;
         if (hero.targetOpponentList.Count > 0)
         {
             bullet!.GameObject.SetActive(true);
@@ -112,7 +122,11 @@ public sealed class MainPlayerGunAttackHandler : Behaviour
             }
             bullet.ShootTheBullet(aim);
         }
-        yield return endPause;
+        return true;
+    }
+
+    private void End()
+    {
         if (attackHandler) attackHandler!.ShootDone(false, true);
     }
 

@@ -38,6 +38,7 @@ public sealed class RiotPoliceHandler : Behaviour
     public Quaternion rotCal = Quaternion.Identity;
 
     private static readonly WaitForSeconds endPause = new(EndPause);
+    [NonSerialized] private TimedShot? shot;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -63,7 +64,8 @@ public sealed class RiotPoliceHandler : Behaviour
     {
         Load();
         targetOpponent = target;
-        StartCoroutine(WaitAndHit(waitDelta));
+        TimedShot.Start(ref shot, this, shootedBullet, waitDelta, endPause,
+            static (h, bullet) => ((RiotPoliceHandler)h).Fire((BulletHandler?)bullet), static h => ((RiotPoliceHandler)h).End());
     }
 
     private void Load()
@@ -80,19 +82,31 @@ public sealed class RiotPoliceHandler : Behaviour
     {
         var bullet = shootedBullet; // this attack's own bullet, whatever later attacks load
         yield return Waits.For(waitTime);
+        if (!Fire(bullet)) yield break;
+        yield return endPause;
+        End();
+    }
+
+    /// <summary>The shot itself, with the bullet its attack loaded; false when the attack stops here.</summary>
+    private bool Fire(BulletHandler? bullet)
+    {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead || !bullet) yield break;
+        if (!unit || unit!.isDead || !bullet) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (first)
         {
             rotCal = WeaponKit.FacingYaw(unit.Transform, first!.Transform.Position);
-            unit.Transform.DoRotateQuaternion(rotCal, TurnTime);
+            GameTweens.Turn.Start(unit.Transform, rotCal, TurnTime);
             bullet!.GameObject.SetActive(true);
             WeaponKit.Play(weaponParticle);
             bullet.ShootTheBullet(first);
         }
-        yield return endPause;
+        return true;
+    }
+
+    private void End()
+    {
         if (attackHandler) attackHandler!.ShootDone(false, false);
     }
 

@@ -43,6 +43,8 @@ public sealed class ShotGunHandler : Behaviour
     public ShotGunBulletHandler? tmpBulletObj;
 
     private static readonly WaitForSeconds endPause = new(EndPause);
+    [NonSerialized] private TimedShot? shot;
+    [NonSerialized] private readonly Stack<List<ShotGunBulletHandler>> spareLoads = new();
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -67,7 +69,7 @@ public sealed class ShotGunHandler : Behaviour
     public void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
-        var loaded = new List<ShotGunBulletHandler>(Pellets);
+        var loaded = spareLoads.Count > 0 ? spareLoads.Pop() : new List<ShotGunBulletHandler>(Pellets);
         if (unit)
         {
             for (int i = 0; i < Pellets; i++)
@@ -81,7 +83,8 @@ public sealed class ShotGunHandler : Behaviour
             }
         }
         targetOpponent = target;
-        StartCoroutine(Fire(loaded, waitDelta));
+        TimedShot.Start(ref shot, this, loaded, waitDelta, endPause,
+            static (h, pellets) => ((ShotGunHandler)h).FireLoaded((List<ShotGunBulletHandler>)pellets!), static h => ((ShotGunHandler)h).End());
     }
 
     /// <summary>The timed attack on the pellets loaded last.</summary>
@@ -95,9 +98,17 @@ public sealed class ShotGunHandler : Behaviour
     private IEnumerator Fire(List<ShotGunBulletHandler> pellets, float waitTime)
     {
         yield return Waits.For(waitTime);
+        if (!FireNow(pellets)) yield break;
+        yield return endPause;
+        End();
+    }
+
+    /// <summary>The attack's pellets fly; false when the attack stops here.</summary>
+    private bool FireNow(List<ShotGunBulletHandler> pellets)
+    {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead) yield break;
+        if (!unit || unit!.isDead) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (first)
         {
@@ -113,7 +124,20 @@ public sealed class ShotGunHandler : Behaviour
                 p.ShootTheBullet(new Vector3(d.X + SpreadStart + SpreadStep * k, d.Y, d.Z + Rng.Range(-ScatterZ, ScatterZ)));
             }
         }
-        yield return endPause;
+        return true;
+    }
+
+    /// <summary>The shot of a reused attack; its list of pellets is kept for the next attack once fired.</summary>
+    private bool FireLoaded(List<ShotGunBulletHandler> pellets)
+    {
+        bool on = FireNow(pellets);
+        pellets.Clear();
+        spareLoads.Push(pellets);
+        return on;
+    }
+
+    private void End()
+    {
         if (attackHandler) attackHandler!.ShootDone(false, true);
     }
 

@@ -37,6 +37,7 @@ public sealed class SniperGunHandler : Behaviour
     public Quaternion bulletDefaultRotation = Quaternion.Identity;
 
     private static readonly WaitForSeconds endPause = new(EndPause);
+    [NonSerialized] private TimedShot? shot;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -62,16 +63,25 @@ public sealed class SniperGunHandler : Behaviour
     public void Shoot(CommonView target, float waitDelta)
     {
         targetOpponent = target;
-        StartCoroutine(WaitAndHit(waitDelta));
+        TimedShot.Start(ref shot, this, null, waitDelta, endPause,
+            static (h, _) => ((SniperGunHandler)h).Fire(), static h => ((SniperGunHandler)h).End());
     }
 
     /// <summary>The delayed shot: wait, then load and fire at the nearest opponent if one is left.</summary>
     public IEnumerator WaitAndHit(float waitDelta)
     {
         yield return Waits.For(waitDelta);
+        if (!Fire()) yield break;
+        yield return endPause;
+        End();
+    }
+
+    /// <summary>Loads and fires at the nearest opponent if one is left; false when the attack stops here.</summary>
+    private bool Fire()
+    {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead) yield break;
+        if (!unit || unit!.isDead) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (first)
         {
@@ -87,7 +97,11 @@ public sealed class SniperGunHandler : Behaviour
                 b.ShootTheBullet(first);
             }
         }
-        yield return endPause;
+        return true;
+    }
+
+    private void End()
+    {
         if (attackHandler) attackHandler!.ShootDone(false, true);
     }
 

@@ -35,6 +35,7 @@ public sealed class SpyHandler : Behaviour
     public Quaternion bulletDefaultRotation = Quaternion.Identity;
 
     private static readonly WaitForSeconds endPause = new(EndPause);
+    [NonSerialized] private TimedShot? shot;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -59,7 +60,8 @@ public sealed class SpyHandler : Behaviour
     {
         Load();
         targetOpponent = target;
-        StartCoroutine(WaitAndHit(waitDelta));
+        TimedShot.Start(ref shot, this, shootedBullet, waitDelta, endPause,
+            static (h, bullet) => ((SpyHandler)h).Fire((BulletHandler?)bullet), static h => ((SpyHandler)h).End());
     }
 
     private void Load()
@@ -76,9 +78,17 @@ public sealed class SpyHandler : Behaviour
     {
         var bullet = shootedBullet;
         yield return Waits.For(waitTime);
+        if (!Fire(bullet)) yield break;
+        yield return endPause;
+        End();
+    }
+
+    /// <summary>The shot itself, with the bullet its attack loaded; false when the attack stops here.</summary>
+    private bool Fire(BulletHandler? bullet)
+    {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead || !bullet) yield break;
+        if (!unit || unit!.isDead || !bullet) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (first)
         {
@@ -87,7 +97,11 @@ public sealed class SpyHandler : Behaviour
             WeaponKit.Play(weaponParticle);
             bullet.ShootTheBullet(first);
         }
-        yield return endPause;
+        return true;
+    }
+
+    private void End()
+    {
         if (attackHandler) attackHandler!.ShootDone(false, true);
     }
 
