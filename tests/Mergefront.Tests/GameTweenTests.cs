@@ -1,0 +1,87 @@
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.Tweens;
+using Mergefront.Engine.UI;
+
+namespace Mergefront.Tests;
+
+[Collection("game")]
+public sealed class GameTweenTests
+{
+    /// <summary>Where in the frame a tween is started: before the tween pass (a routine) or after it (an animation event).</summary>
+    public enum When { BeforePass, AfterPass }
+
+    private sealed class Starter : Behaviour
+    {
+        public Action? onUpdate, onLate;
+        protected override void Update() { onUpdate?.Invoke(); onUpdate = null; }
+        protected override void LateUpdate() { onLate?.Invoke(); onLate = null; }
+    }
+
+    /// <summary>
+    /// A health bar's game-side fill and a turn towards a target take, frame by frame and bit for
+    /// bit, the values the engine's own tweens give, wherever in the frame they are started, also
+    /// when a new fill replaces a running one.
+    /// </summary>
+    [Theory]
+    [InlineData(When.BeforePass)]
+    [InlineData(When.AfterPass)]
+    public void GameTweensStepExactlyAsEngineTweens(When when)
+    {
+        var g = new GameFixture();
+        var host = new GameObject("host").AddComponent<Starter>();
+        var ours = new GameObject("ours").AddComponent<Image>();
+        var theirs = new GameObject("theirs").AddComponent<Image>();
+        var turnOurs = new GameObject("turnOurs").Transform;
+        var turnTheirs = new GameObject("turnTheirs").Transform;
+        var goal = Quat.Euler(10f, 130f, -5f);
+        Tween? engineFill = null;
+        GameTweens.Handle gameFill = default;
+
+        void Start(float to)
+        {
+            gameFill.Kill();
+            gameFill = GameTweens.Fill.Start(ours, to, ScoreHandler.BarTweenTime);
+            engineFill?.Kill();
+            engineFill = theirs.DoFillAmount(to, ScoreHandler.BarTweenTime);
+        }
+        void Begin(Action a)
+        {
+            if (when == When.BeforePass) host.onUpdate = a; else host.onLate = a;
+        }
+
+        Begin(() =>
+        {
+            Start(0.4f);
+            GameTweens.Turn.Start(turnOurs, goal, RiotPoliceHandler.TurnTime);
+            turnTheirs.DoRotateQuaternion(goal, RiotPoliceHandler.TurnTime);
+        });
+        for (int f = 0; f < 30; f++)
+        {
+            if (f == 5) Begin(() => Start(0.1f)); // a second hit while the bar still moves
+            g.Frames(1);
+            Assert.Equal(BitConverter.SingleToInt32Bits(theirs.FillAmount), BitConverter.SingleToInt32Bits(ours.FillAmount));
+            Assert.True(Bits.Same(turnTheirs.Rotation, turnOurs.Rotation), $"frame {f}: {turnTheirs.Rotation} vs {turnOurs.Rotation}");
+        }
+        Assert.Equal(0.1f, ours.FillAmount);
+        Assert.Equal(0, GameTweens.Count);
+    }
+
+    /// <summary>Once bars have been hit as often in a frame, further hits make nothing for the collector, and the bar still ends on the last one.</summary>
+    [Fact]
+    public void HitsOnAWarmHealthBarAllocateNothing()
+    {
+        var g = new GameFixture();
+        GlobalData.isInGamePlay = true;
+        var bar = g.Army.opponentPlayerCommonViewList[0].scoreHandler!;
+        for (int i = 0; i < 6; i++) bar.UpdateHalthBar(50f - i, 100f);
+        g.Frames(30);
+        bar.UpdateHalthBar(40f, 100f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) bar.UpdateHalthBar(35f - i, 100f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        g.Frames(30);
+        Assert.Equal(0.31f, bar.healthBar!.FillAmount);
+    }
+}
