@@ -47,21 +47,65 @@ internal enum WaitKind { None, NextFrame, GameTime, RealTime, EndOfFrame, FixedS
 public sealed class Routine : YieldInstruction
 {
     internal Behaviour owner;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // the body running now, and (only once a routine waits on a nested one) those it came from:
+    // most routines never nest, so they carry no stack of their own
+    private IEnumerator? top;
+    private Stack<IEnumerator>? below;
     internal WaitKind wait;
     internal double wakeAt;
     internal Func<bool>? condition;
     internal Routine? other;
     internal bool running;
     internal bool inScheduler;
+    internal int waitedOn; // routines now waiting for this one to end
     internal int fixedStamp;
     internal int setFrame;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         this.owner = owner;
-        stack.Push(body);
+        top = body;
         running = true;
+    }
+
+    /// <summary>Whether this handle can carry a new run: it has ended, the scheduler has let go of it and nothing waits on it.</summary>
+    internal bool Free => !running && !inScheduler && waitedOn == 0;
+
+    /// <summary>Starts a new run on this (free) handle.</summary>
+    internal void Restart(Behaviour newOwner, IEnumerator body)
+    {
+        owner = newOwner;
+        ClearBodies();
+        top = body;
+        wait = WaitKind.None;
+        wakeAt = 0;
+        condition = null;
+        other = null;
+        fixedStamp = setFrame = 0;
+        running = true;
+    }
+
+    /// <summary>Stops waiting on another routine, if it was.</summary>
+    internal void LetGoOfOther()
+    {
+        if (other is not null) other.waitedOn--;
+        other = null;
+    }
+
+    internal IEnumerator? Top => top;
+
+    internal void Push(IEnumerator body)
+    {
+        if (top is not null) (below ??= new Stack<IEnumerator>(2)).Push(top);
+        top = body;
+    }
+
+    internal void Pop() => top = below is { Count: > 0 } ? below.Pop() : null;
+
+    internal void ClearBodies()
+    {
+        top = null;
+        below?.Clear();
     }
 
     /// <summary>True until the routine ends or is stopped.</summary>
@@ -72,7 +116,8 @@ public sealed class Routine : YieldInstruction
     {
         if (!running) return;
         running = false;
-        stack.Clear();
+        ClearBodies();
+        LetGoOfOther();
         owner.routines?.Remove(this);
     }
 }
@@ -89,10 +134,16 @@ public sealed class RoutineScheduler
 
     public int Count => active.Count + added.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse is { Free: true })
+        {
+            r = reuse;
+            r.Restart(owner, body);
+        }
+        else r = new Routine(owner, body);
         if (owner.destroyed || !owner.owner.ActiveInHierarchy)
         {
             Services.Log.Warn($"routine not started: '{owner.Name}' is inactive");
@@ -109,7 +160,9 @@ public sealed class RoutineScheduler
     {
         var list = owner.routines;
         if (list is null || list.Count == 0) return;
-        foreach (var r in list.ToArray()) r.Stop();
+        // each stop takes its routine out of the list: last first, so nothing is skipped or copied
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) list[i].Stop();
         list.Clear();
     }
 
@@ -118,8 +171,8 @@ public sealed class RoutineScheduler
     {
         while (r.running)
         {
-            if (r.stack.Count == 0) { Finish(r); return; }
-            var top = r.stack.Peek();
+            var top = r.Top;
+            if (top is null) { Finish(r); return; }
             bool moved;
             try
             {
@@ -134,7 +187,7 @@ public sealed class RoutineScheduler
             if (!r.running) return; // stopped from inside
             if (!moved)
             {
-                r.stack.Pop();
+                r.Pop();
                 continue;
             }
             if (SetWait(r, top.Current)) return;
@@ -144,7 +197,8 @@ public sealed class RoutineScheduler
     private void Finish(Routine r)
     {
         r.running = false;
-        r.stack.Clear();
+        r.ClearBodies();
+        r.LetGoOfOther();
         r.owner.routines?.Remove(r);
     }
 
@@ -152,7 +206,8 @@ public sealed class RoutineScheduler
     private bool SetWait(Routine r, object? current)
     {
         var clock = world.Clock;
-        r.condition = null; r.other = null;
+        r.condition = null;
+        r.LetGoOfOther();
         r.setFrame = clock.FrameCount;
         switch (current)
         {
@@ -169,9 +224,9 @@ public sealed class RoutineScheduler
                 r.wait = WaitKind.While; r.condition = w.Condition; return true;
             case Routine other:
                 if (!other.running) return false;
-                r.wait = WaitKind.Other; r.other = other; return true;
+                r.wait = WaitKind.Other; r.other = other; other.waitedOn++; return true;
             case IEnumerator nested:
-                r.stack.Push(nested);
+                r.Push(nested);
                 return false;
             default:
                 r.wait = WaitKind.NextFrame; return true;
@@ -263,9 +318,16 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in active) r.running = false;
-        foreach (var r in added) r.running = false;
+        foreach (var r in active) Drop(r);
+        foreach (var r in added) Drop(r);
         active.Clear();
         added.Clear();
+    }
+
+    private static void Drop(Routine r)
+    {
+        r.running = false;
+        r.inScheduler = false;
+        r.LetGoOfOther();
     }
 }

@@ -64,6 +64,15 @@ public abstract class Behaviour : Component
     public Routine StartCoroutine(System.Collections.IEnumerator routine)
         => (owner?.world ?? throw new InvalidOperationException("the behaviour is not on a game object")).Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine like <see cref="StartCoroutine(System.Collections.IEnumerator)"/>, for a body
+    /// started again and again: the run goes on the handle in <paramref name="handle"/> when that one
+    /// is free (its last run has ended and no routine waits on it), otherwise on a new handle that is
+    /// written back there. Whoever passes the handle owns it: a stop through it stops its latest run.
+    /// </summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine, ref Routine? handle)
+        => handle = (owner?.world ?? throw new InvalidOperationException("the behaviour is not on a game object")).Routines.Start(this, routine, handle);
+
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines()

@@ -57,7 +57,7 @@ internal abstract class Rerun : IEnumerator
     {
         stage = 0;
         Current = null;
-        return handle = owner.StartCoroutine(this);
+        return owner.StartCoroutine(this, ref handle);
     }
 }
 

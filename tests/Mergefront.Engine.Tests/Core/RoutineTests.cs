@@ -217,6 +217,54 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_handle_passed_back_carries_the_next_run_only_once_nothing_holds_on_to_the_last()
+    {
+        using var h = new Harness();
+        var host = MakeHost();
+        int ticks = 0;
+        IEnumerator Twice() { ticks++; yield return null; ticks++; }
+        Routine? handle = null;
+
+        var first = host.StartCoroutine(Twice(), ref handle);
+        Assert.Same(first, handle);
+        // still running: a second start gets a handle of its own
+        var second = host.StartCoroutine(Twice(), ref handle);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsRunning);
+        h.Frames(2);
+        Assert.Equal(4, ticks);
+
+        // ended and let go of by the scheduler: the same handle runs again, stoppable through it
+        var third = host.StartCoroutine(Twice(), ref handle);
+        Assert.Same(second, third);
+        Assert.True(third.IsRunning);
+        host.StopCoroutine(handle);
+        h.Frames(2);
+        Assert.Equal(5, ticks);
+
+        // a handle another routine still waits on is not reused until that wait is over
+        IEnumerator Long() { for (int i = 0; i < 3; i++) yield return null; }
+        bool waited = false;
+        Routine? watched = host.StartCoroutine(Long());
+        IEnumerator Watcher() { yield return watched; waited = true; }
+        host.StartCoroutine(Watcher());
+        // it ends at the end of a frame, after the watcher looked in that frame and before it looks again
+        IEnumerator StopAtTheEnd() { yield return WaitForEndOfFrame.Instance; watched!.Stop(); }
+        host.StartCoroutine(StopAtTheEnd());
+        h.Frames(1);
+        Assert.False(waited);
+        var old = watched;
+        var fresh = host.StartCoroutine(Long(), ref watched);
+        Assert.NotSame(old, fresh);
+        h.Frames(1);
+        Assert.True(waited, "the watcher saw the first run end");
+
+        // the scheduler keeps no leftovers of reused handles
+        h.Frames(5);
+        Assert.Equal(0, h.World.Routines.Count);
+    }
+
+    [Fact]
     public void A_routine_stops_when_its_object_is_switched_off()
     {
         using var h = new Harness();
