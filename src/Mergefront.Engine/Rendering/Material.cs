@@ -49,10 +49,27 @@ public sealed class Material
     /// <summary>Opaque geometry draws at this queue, transparent at <see cref="TransparentQueue"/>.</summary>
     public const int GeometryQueue = 2000, TransparentQueue = 3000;
 
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    // A material holds a handful of named properties, so they sit in small arrays searched in order
+    // (names are nearly always the constants above, compared by reference first): a renderer's own
+    // copy, which every fighter's death look makes for each of its parts, is then a few small arrays
+    // rather than four hash tables.
+    private enum PropKind : byte { Float, Color, Texture }
+
+    private struct Prop
+    {
+        public string Name;
+        public PropKind Kind;
+        public float Float;
+        public Color Color;
+        public Texture2D? Texture;
+    }
+
+    private Prop[] props;
+    private int propCount;
+    private string[] keywords;
+    private int keywordCount;
+    // a copy's name is its source's with " (Instance)" after it, put together when first asked for
+    private string? name, copiedName;
     private Color baseColor = Color.White;
     private bool transparent;
     private int? renderQueue;
@@ -71,35 +88,54 @@ public sealed class Material
     public Material(ShaderKind kind = ShaderKind.Toon, string name = "")
     {
         Kind = kind;
-        Name = name.Length > 0 ? name : kind.ToString();
+        this.name = name.Length > 0 ? name : kind.ToString();
+        props = new Prop[4];
+        keywords = new string[2];
         switch (kind)
         {
             case ShaderKind.Toon:
                 // the extra band is on, the highlight off: on a flat ground a flat highlight is a big bright patch
-                floats[TextureImpactName] = 1f;
-                floats[CelExtraName] = 1f;
-                floats[SpecularName] = 0f;
-                colors[ColorDimExtraName] = new Color(0.78f, 0.76f, 0.9f);
-                colors[FlatSpecularColorName] = new Color(1f, 1f, 1f, 0.35f);
-                keywords.Add(CelExtraName);
+                Put(TextureImpactName, PropKind.Float).Float = 1f;
+                Put(CelExtraName, PropKind.Float).Float = 1f;
+                Put(SpecularName, PropKind.Float).Float = 0f;
+                Put(ColorDimExtraName, PropKind.Color).Color = new Color(0.78f, 0.76f, 0.9f);
+                Put(FlatSpecularColorName, PropKind.Color).Color = new Color(1f, 1f, 1f, 0.35f);
+                AddKeyword(CelExtraName);
                 break;
             case ShaderKind.Unlit:
-                floats[TextureImpactName] = 1f;
+                Put(TextureImpactName, PropKind.Float).Float = 1f;
                 break;
             case ShaderKind.GroundShadow:
                 baseColor = new Color(0f, 0f, 0f, 0.4f);
-                floats[RingName] = 0f;
-                colors[RingColorName] = new Color(1f, 0.3f, 0.2f, 0.95f);
+                Put(RingName, PropKind.Float).Float = 0f;
+                Put(RingColorName, PropKind.Color).Color = new Color(1f, 0.3f, 0.2f, 0.95f);
                 transparent = true;
                 break;
             case ShaderKind.Fog:
-                floats[FogOffsetName] = 0f;
+                Put(FogOffsetName, PropKind.Float).Float = 0f;
                 break;
         }
     }
 
+    private Material(Material source)
+    {
+        Kind = source.Kind;
+        copiedName = source.Name;
+        props = new Prop[Math.Max(4, source.propCount)];
+        Array.Copy(source.props, props, source.propCount);
+        propCount = source.propCount;
+        keywords = new string[Math.Max(2, source.keywordCount)];
+        Array.Copy(source.keywords, keywords, source.keywordCount);
+        keywordCount = source.keywordCount;
+    }
+
     public ShaderKind Kind { get; }
-    public string Name { get; set; }
+
+    public string Name
+    {
+        get => name ??= copiedName + " (Instance)";
+        set => name = value;
+    }
 
     /// <summary>The colour "_BaseColor".</summary>
     public Color Color { get => baseColor; set => SetColor(BaseColorName, value); }
@@ -129,15 +165,16 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (floats.TryGetValue(name, out var old) && old.Equals(value)) return;
-        floats[name] = value;
+        int i = Find(name, PropKind.Float);
+        if (i >= 0 && props[i].Float.Equals(value)) return;
+        (i >= 0 ? ref props[i] : ref Put(name, PropKind.Float)).Float = value;
         stateVersion++;
     }
 
     /// <summary>The float, or 0 when the material has none of that name.</summary>
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => Find(name, PropKind.Float) is var i and >= 0 ? props[i].Float : 0f;
 
-    public bool HasFloat(string name) => floats.ContainsKey(name);
+    public bool HasFloat(string name) => Find(name, PropKind.Float) >= 0;
 
     // ---- colours ------------------------------------------------------------------------------
 
@@ -151,8 +188,9 @@ public sealed class Material
             colorChanges++;
             return;
         }
-        if (colors.TryGetValue(name, out var old) && old == value) return;
-        colors[name] = value;
+        int i = Find(name, PropKind.Color);
+        if (i >= 0 && props[i].Color == value) return;
+        (i >= 0 ? ref props[i] : ref Put(name, PropKind.Color)).Color = value;
         stateVersion++;
     }
 
@@ -160,54 +198,91 @@ public sealed class Material
     public Color GetColor(string name)
     {
         if (name == BaseColorName) return baseColor;
-        return colors.TryGetValue(name, out var c) ? c : default;
+        return Find(name, PropKind.Color) is var i and >= 0 ? props[i].Color : default;
     }
 
-    public bool HasColor(string name) => name == BaseColorName || colors.ContainsKey(name);
+    public bool HasColor(string name) => name == BaseColorName || Find(name, PropKind.Color) >= 0;
 
     // ---- textures -----------------------------------------------------------------------------
 
     public void SetTexture(string name, Texture2D? texture)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
-        textures[name] = texture;
+        int i = Find(name, PropKind.Texture);
+        if (i >= 0 && ReferenceEquals(props[i].Texture, texture)) return;
+        (i >= 0 ? ref props[i] : ref Put(name, PropKind.Texture)).Texture = texture;
         stateVersion++;
     }
 
-    public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+    public Texture2D? GetTexture(string name) => Find(name, PropKind.Texture) is var i and >= 0 ? props[i].Texture : null;
 
-    public bool HasTexture(string name) => textures.TryGetValue(name, out var t) && t is not null;
+    public bool HasTexture(string name) => GetTexture(name) is not null;
 
     // ---- keywords -----------------------------------------------------------------------------
 
     public void EnableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
-        if (keywords.Add(keyword)) stateVersion++;
+        if (FindKeyword(keyword) >= 0) return;
+        AddKeyword(keyword);
+        stateVersion++;
     }
 
     public void DisableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
-        if (keywords.Remove(keyword)) stateVersion++;
+        int i = FindKeyword(keyword);
+        if (i < 0) return;
+        // keep the order the others were switched on in
+        Array.Copy(keywords, i + 1, keywords, i, keywordCount - i - 1);
+        keywords[--keywordCount] = null!;
+        stateVersion++;
     }
 
-    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => keyword is not null && FindKeyword(keyword) >= 0;
 
-    public IReadOnlyCollection<string> EnabledKeywords => keywords;
+    public IReadOnlyCollection<string> EnabledKeywords => new ArraySegment<string>(keywords, 0, keywordCount);
+
+    // ---- the property store ----------------------------------------------------------------------
+
+    private static bool Same(string a, string b) => ReferenceEquals(a, b) || string.Equals(a, b, StringComparison.Ordinal);
+
+    private int Find(string name, PropKind kind)
+    {
+        var ps = props;
+        for (int i = 0; i < propCount; i++)
+            if (ps[i].Kind == kind && Same(ps[i].Name, name)) return i;
+        return -1;
+    }
+
+    /// <summary>A new property of that name and kind (the caller knows there is none yet).</summary>
+    private ref Prop Put(string name, PropKind kind)
+    {
+        if (propCount == props.Length) Array.Resize(ref props, props.Length * 2);
+        ref var p = ref props[propCount++];
+        p = new Prop { Name = name, Kind = kind };
+        return ref p;
+    }
+
+    private int FindKeyword(string keyword)
+    {
+        for (int i = 0; i < keywordCount; i++)
+            if (Same(keywords[i], keyword)) return i;
+        return -1;
+    }
+
+    private void AddKeyword(string keyword)
+    {
+        if (keywordCount == keywords.Length) Array.Resize(ref keywords, keywords.Length * 2);
+        keywords[keywordCount++] = keyword;
+    }
 
     // ---- copies -------------------------------------------------------------------------------
 
     /// <summary>A new material with the same kind and every property; changing either leaves the other alone.</summary>
     public Material Copy()
     {
-        var m = new Material(Kind, Name + " (Instance)");
-        m.floats.Clear(); m.colors.Clear(); m.textures.Clear(); m.keywords.Clear();
-        foreach (var (k, v) in floats) m.floats[k] = v;
-        foreach (var (k, v) in colors) m.colors[k] = v;
-        foreach (var (k, v) in textures) m.textures[k] = v;
-        foreach (var k in keywords) m.keywords.Add(k);
+        var m = new Material(this);
         m.baseColor = baseColor;
         m.transparent = transparent;
         m.renderQueue = renderQueue;
@@ -259,7 +334,7 @@ public sealed class Material
 
     /// <summary>A toggle's weight: its float (1 when absent) while its keyword is on, else 0.</summary>
     private float Weight(string name)
-        => keywords.Contains(name) ? Mathf.Clamp01(floats.TryGetValue(name, out var v) ? v : 1f) : 0f;
+        => FindKeyword(name) >= 0 ? Mathf.Clamp01(Find(name, PropKind.Float) is var i and >= 0 ? props[i].Float : 1f) : 0f;
 }
 
 /// <summary>The drawing state of a material, less its base colour.</summary>

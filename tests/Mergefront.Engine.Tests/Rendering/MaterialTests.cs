@@ -213,6 +213,20 @@ public class MaterialTests
         Assert.Equal(0.25f, m.GetFloat("_Wobble"));
         Assert.True(m.IsKeywordEnabled("_OUTLINE"));
         Assert.Equal(Color.Red, m.Color);
+        Assert.Equal("skin (Instance)", c.Name);
+
+        // names are matched by their letters, whoever built the string; a float, a colour and a
+        // picture of one name are three properties
+        string wobble = new("_Wobble".ToCharArray());
+        Assert.Equal(0.25f, m.GetFloat(wobble));
+        m.SetColor(wobble, Color.Blue);
+        Assert.Equal(0.25f, m.GetFloat("_Wobble"));
+        Assert.Equal(Color.Blue, m.GetColor("_Wobble"));
+        Assert.False(m.HasTexture("_Wobble"));
+        // switching one keyword off leaves the others on
+        m.EnableKeyword("_RIM");
+        m.DisableKeyword(new string("_OUTLINE".ToCharArray()));
+        Assert.Equal(new[] { Material.CelExtraName, "_RIM" }, m.EnabledKeywords);
     }
 
     [Fact]
