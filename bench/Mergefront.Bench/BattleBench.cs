@@ -21,6 +21,7 @@ public class BattleStepBench
 {
     public const int StepsPerInvoke = 25;
     public const int Invocations = 4;
+    public const int WarmSteps = 100;
     private const float Step = 0.02f;
 
     private static readonly string[] Mix = ["SwordMan", "Archer", "RiotPolice", "SpearMan", "BombMan", "ShotGunner"];
@@ -45,7 +46,9 @@ public class BattleStepBench
         loop = BuildBattle(FightersPerSide);
         // the last battle's world is gone before the clock starts, so its collection never lands in a measured step
         Settle();
-        loop.RunFrames(25, Step); // warm: pools filled, everyone on the move
+        // warm: two seconds of fighting, by which the pools have grown to what the fight keeps in
+        // the air at once (shots waiting out their return, effects still playing), everyone on the move
+        loop.RunFrames(WarmSteps, Step);
     }
 
     [IterationCleanup]
