@@ -24,11 +24,15 @@ internal static class Waits
 /// A routine body its owner starts again and again instead of making a new one for every shot or
 /// flight. It may only be started again once the routine it last ran has ended (finished, stopped
 /// or cut off by its object being switched off): <see cref="Busy"/> says whether it still runs, and
-/// an owner whose body is busy makes itself a second one.
+/// an owner whose bodies are all busy makes itself one more, kept with the others in its slot
+/// (<see cref="Take"/>), so that attacks which overlap now and then stop making bodies once the
+/// owner has as many as ever run at once.
 /// </summary>
 internal abstract class Rerun : IEnumerator
 {
     private Routine? handle;
+    // the next body of the same slot
+    private Rerun? spare;
     /// <summary>Where the body is; 0 at every start.</summary>
     protected int stage;
 
@@ -53,6 +57,17 @@ internal abstract class Rerun : IEnumerator
 
     void IEnumerator.Reset() => stage = 0;
 
+    /// <summary>The first body of <paramref name="slot"/> that is free, or a new one added to the slot.</summary>
+    protected static T Take<T>(ref T? slot, Func<T> make) where T : Rerun
+    {
+        for (Rerun? r = slot; r is not null; r = r.spare)
+            if (!r.Busy) return (T)r;
+        var made = make();
+        made.spare = slot;
+        slot = made;
+        return made;
+    }
+
     protected Routine Run(Behaviour owner)
     {
         stage = 0;
@@ -62,15 +77,18 @@ internal abstract class Rerun : IEnumerator
 }
 
 /// <summary>Waits a while, then calls back once with its owner (a static callback: nothing is captured).</summary>
-internal sealed class Pause(Action<Behaviour> then) : Rerun
+internal sealed class Pause : Rerun
 {
+    private static readonly Func<Pause> make = static () => new Pause();
     private WaitForSeconds? wait;
     private Behaviour owner = null!;
+    private Action<Behaviour> then = null!;
 
-    /// <summary>Starts <paramref name="slot"/>'s pause on <paramref name="owner"/>, or a new one when it still runs.</summary>
+    /// <summary>Starts a pause of <paramref name="slot"/> on <paramref name="owner"/>, a new one when all of them still run.</summary>
     public static Routine Start(ref Pause? slot, Behaviour owner, float seconds, Action<Behaviour> then)
     {
-        var p = slot is { Busy: false } ? slot : slot = new Pause(then);
+        var p = Take(ref slot, make);
+        p.then = then;
         p.wait = Waits.For(seconds);
         p.owner = owner;
         return p.Run(owner);
@@ -107,8 +125,10 @@ internal interface IArcFlier
 /// flier's <see cref="IArcFlier.ArcDone"/> runs, once a physics step has looked at the last
 /// placement, so an arrow that ends its arc inside its target strikes it.
 /// </summary>
-internal sealed class ArcFlight(IArcFlier flier) : Rerun
+internal sealed class ArcFlight : Rerun
 {
+    private static readonly Func<ArcFlight> make = static () => new ArcFlight();
+    private IArcFlier flier = null!;
     private Transform t = null!;
     private Vector3 centre, from, to;
     private float duration, elapsed;
@@ -117,7 +137,8 @@ internal sealed class ArcFlight(IArcFlier flier) : Rerun
     public static Routine Start(ref ArcFlight? slot, Behaviour owner, IArcFlier flier, Transform t, Vector3 start, Vector3 end,
         float duration, float curve, bool face)
     {
-        var f = slot is { Busy: false } ? slot : slot = new ArcFlight(flier);
+        var f = Take(ref slot, make);
+        f.flier = flier;
         f.t = t;
         f.centre = ProjectileKit.ArcCentre(start, end, curve);
         f.from = start - f.centre;
@@ -163,8 +184,11 @@ internal sealed class ArcFlight(IArcFlier flier) : Rerun
 /// the pause after the shot and then ends the attack. What the attack loaded when it began rides
 /// along as <c>load</c>, so later attacks loading more do not change what this one fires.
 /// </summary>
-internal sealed class TimedShot(Func<Behaviour, object?, bool> fire, Action<Behaviour> end) : Rerun
+internal sealed class TimedShot : Rerun
 {
+    private static readonly Func<TimedShot> make = static () => new TimedShot();
+    private Func<Behaviour, object?, bool> fire = null!;
+    private Action<Behaviour> end = null!;
     private WaitForSeconds? wait, after;
     private object? load;
     private Behaviour owner = null!;
@@ -172,7 +196,9 @@ internal sealed class TimedShot(Func<Behaviour, object?, bool> fire, Action<Beha
     public static Routine Start(ref TimedShot? slot, Behaviour owner, object? load, float seconds, WaitForSeconds after,
         Func<Behaviour, object?, bool> fire, Action<Behaviour> end)
     {
-        var s = slot is { Busy: false } ? slot : slot = new TimedShot(fire, end);
+        var s = Take(ref slot, make);
+        s.fire = fire;
+        s.end = end;
         s.owner = owner;
         s.load = load;
         s.wait = Waits.For(seconds);
