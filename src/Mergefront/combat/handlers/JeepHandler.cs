@@ -42,6 +42,7 @@ public sealed class JeepHandler : Behaviour
     public Quaternion bulletDefaultRotation = Quaternion.Identity;
 
     private static readonly WaitForSeconds shellGap = new(ShellGap);
+    [NonSerialized] private Burst? burst;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -66,36 +67,94 @@ public sealed class JeepHandler : Behaviour
     public void Shoot(CommonView target, float waitDelta)
     {
         targetOpponent = target;
-        StartCoroutine(WaitAndHit(waitDelta));
+        Burst.Start(ref burst, this);
     }
 
     public IEnumerator WaitAndHit(float waitTime)
     {
         var target = targetOpponent;
-        var unit = WeaponKit.UnitOf(attackHandler);
-        WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead) yield break;
-        var opponents = unit.targetOpponentList;
+        var unit = Aim();
+        if (!unit) yield break;
+        var opponents = unit!.targetOpponentList;
         if (opponents.Count == 0) { End(); yield break; }
         for (int shot = 0; shot < BurstShells; shot++)
         {
             if (opponents.Count == 0) { End(); yield break; }
-            var b = WeaponKit.Fetch(orgBullet);
-            if (b)
-            {
-                b!.InitializeBullet(unit);
-                float x = Rng.Range(bulletDefaultPos.X - MuzzleSpread, bulletDefaultPos.X + MuzzleSpread);
-                WeaponKit.Seat(b, bulletHolder, new Vector3(x, 0f, 0f), bulletDefaultRotation);
-                shootedBullet = b;
-                targetOpponent = target;
-                WeaponKit.TurnTurret(unit, weapon);
-                b.GameObject.SetActive(true);
-                WeaponKit.Play(weaponParticle);
-                b.ShootTheBullet(opponents[0]);
-            }
+            FireShell(unit, target);
             yield return shellGap;
         }
         End();
+    }
+
+    /// <summary>Turns to the nearest opponent at the start of a burst; the jeep, or null when it has fallen.</summary>
+    private CommonView? Aim()
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        WeaponKit.RetargetNearest(unit);
+        return !unit || unit!.isDead ? null : unit;
+    }
+
+    /// <summary>One shell of a burst, at the first opponent; <paramref name="target"/> is the burst's target.</summary>
+    private void FireShell(CommonView unit, CommonView? target)
+    {
+        var b = WeaponKit.Fetch(orgBullet);
+        if (!b) return;
+        b!.InitializeBullet(unit);
+        float x = Rng.Range(bulletDefaultPos.X - MuzzleSpread, bulletDefaultPos.X + MuzzleSpread);
+        WeaponKit.Seat(b, bulletHolder, new Vector3(x, 0f, 0f), bulletDefaultRotation);
+        shootedBullet = b;
+        targetOpponent = target;
+        WeaponKit.TurnTurret(unit, weapon);
+        b.GameObject.SetActive(true);
+        WeaponKit.Play(weaponParticle);
+        b.ShootTheBullet(unit.targetOpponentList[0]);
+    }
+
+    /// <summary><see cref="WaitAndHit"/> as a body the jeep starts again for every burst.</summary>
+    private sealed class Burst : Rerun
+    {
+        private static readonly Func<Burst> make = static () => new Burst();
+        private JeepHandler jeep = null!;
+        private CommonView? unit, target;
+        private int shot;
+
+        public static void Start(ref Burst? slot, JeepHandler jeep)
+        {
+            var b = Take(ref slot, make);
+            b.jeep = jeep;
+            b.Run(jeep);
+        }
+
+        protected override bool Next(out object? wait)
+        {
+            wait = null;
+            if (stage == 0)
+            {
+                stage = 1;
+                target = jeep.targetOpponent;
+                unit = jeep.Aim();
+                if (!unit) return Done();
+                if (unit!.targetOpponentList.Count == 0) return Ended();
+                shot = 0;
+            }
+            if (shot >= BurstShells || unit!.targetOpponentList.Count == 0) return Ended();
+            jeep.FireShell(unit, target);
+            shot++;
+            wait = shellGap;
+            return true;
+        }
+
+        private bool Ended()
+        {
+            jeep.End();
+            return Done();
+        }
+
+        private bool Done()
+        {
+            unit = target = null;
+            return false;
+        }
     }
 
     private void End()

@@ -39,6 +39,7 @@ public sealed class RamboHandler : Behaviour
     public bool isShooting;
 
     private static readonly WaitForSeconds burstTime = new(BurstTime);
+    [NonSerialized] private Pause? burstTimer;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -76,7 +77,9 @@ public sealed class RamboHandler : Behaviour
             WeaponKit.Play(weaponParticle);
             b.ShootTheBullet(first);
         }
-        if (!isShooting) StartCoroutine(WaitAndHit(BurstTime));
+        // a timer that could not start (the commando is switched off) leaves the burst unopened
+        if (!isShooting && Pause.Start(ref burstTimer, this, BurstTime, static h => ((RamboHandler)h).BurstOver()).IsRunning)
+            isShooting = true;
     }
 
     /// <summary>The burst timer: the attack ends <paramref name="waitTime"/> seconds after the burst's first shot.</summary>
@@ -84,6 +87,11 @@ public sealed class RamboHandler : Behaviour
     {
         isShooting = true;
         yield return waitTime == BurstTime ? burstTime : Waits.For(waitTime);
+        BurstOver();
+    }
+
+    private void BurstOver()
+    {
         if (weaponParticle) weaponParticle!.Stop();
         if (attackHandler) attackHandler!.ShootDone(false, false);
         isShooting = false;
