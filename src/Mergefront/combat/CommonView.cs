@@ -27,6 +27,8 @@ public sealed class CommonView : Behaviour
     /// <summary>Seconds from the drop until the body is gone.</summary>
     public const float RemoveDelay = 1f;
     public const float FadeTime = 0.4f;
+    /// <summary>Seconds a fallen vehicle is held where it fell while its parts fly; then they stop landing on anything.</summary>
+    public const float PartsFlyTime = 2f;
     /// <summary>Mass the body drops with.</summary>
     public const float DropMass = 0.3f;
 
@@ -186,11 +188,11 @@ public sealed class CommonView : Behaviour
         {
             float ground = Transform.Position.Y;
             mount!.SetBool(dieHash, true);
-            mount.Transform.DoMoveY(ground, 1.1f);
+            GameTweens.MoveY.Start(mount.Transform, ground, 1.1f);
             if (anim)
             {
                 anim!.Transform.SetParent(Transform, true);
-                anim.Transform.DoMoveY(ground, 1.5f);
+                GameTweens.MoveY.Start(anim.Transform, ground, 1.5f);
             }
         }
 
@@ -212,7 +214,7 @@ public sealed class CommonView : Behaviour
             ShowCoinBurst(reg.pullerController);
         }
 
-        if (GameObject.ActiveInHierarchy) StartCoroutine(DieEffects());
+        if (GameObject.ActiveInHierarchy) DeathRun.Start(this);
         foreach (var r in playerMesh) if (r) FadeOut(r);
         foreach (var part in nonHumanPlayerMeshList)
         {
@@ -232,20 +234,28 @@ public sealed class CommonView : Behaviour
     }
 
     /// <summary>Greys a part out and makes it flat, on the part's own materials.</summary>
-    private void FadeOut(MeshRenderer r)
+    private static void FadeOut(MeshRenderer r)
     {
-        foreach (var m in r.Materials)
+        // most parts have one slot: its own copy is read without making a list of them
+        if (r.MaterialCount == 1)
         {
-            if (m is null) continue;
-            m.DoFloat(Material.TextureImpactName, 0f, FadeTime, r.GameObject);
-            m.DoColor(Material.BaseColorName, DeadGrey, FadeTime, r.GameObject);
-            m.SetFloat(Material.CelExtraName, 0f);
-            m.SetFloat(Material.SpecularName, 0f);
-            m.DisableKeyword(Material.CelExtraName);
-            m.DisableKeyword(Material.SpecularName);
-            m.SetColor(Material.ColorDimExtraName, DeadGrey);
-            m.SetColor(Material.FlatSpecularColorName, DeadGrey);
+            FadeOut(r.Material, r.GameObject);
+            return;
         }
+        foreach (var m in r.Materials) FadeOut(m, r.GameObject);
+    }
+
+    private static void FadeOut(Material? m, GameObject owner)
+    {
+        if (m is null) return;
+        GameTweens.MaterialFloat.Start(m, Material.TextureImpactName, 0f, FadeTime, owner);
+        GameTweens.MaterialColor.Start(m, Material.BaseColorName, DeadGrey, FadeTime, owner);
+        m.SetFloat(Material.CelExtraName, 0f);
+        m.SetFloat(Material.SpecularName, 0f);
+        m.DisableKeyword(Material.CelExtraName);
+        m.DisableKeyword(Material.SpecularName);
+        m.SetColor(Material.ColorDimExtraName, DeadGrey);
+        m.SetColor(Material.FlatSpecularColorName, DeadGrey);
     }
 
     /// <summary>A part with its own body flies off, tumbling, pushed away from the killer.</summary>
@@ -269,18 +279,26 @@ public sealed class CommonView : Behaviour
             if (d >= 0.00001f) rb.AddForce(away / d * push);
         }
         // hold the fighter where it fell while the parts fly; then they stop landing on anything
-        var here = Transform.Position;
-        var t = Transform;
-        Tween.To(GameObject, () => t.Position, p => { if (t.Position != p) t.Position = p; }, here, 2f)
-            .OnComplete(() => { if (col) col!.Enabled = false; });
+        // hold the fighter where it fell while the parts fly; then they stop landing on anything
+        GameTweens.Hold.Start(GameObject, Transform, Transform.Position, PartsFlyTime, col);
     }
 
     /// <summary>The body lies a moment (flying types fall at once), then drops and goes away.</summary>
     public IEnumerator DieEffects()
     {
+        yield return DropWait();
+        Drop();
+    }
+
+    private WaitForSeconds DropWait()
+    {
         var reg = Controller.self;
         bool flying = thisUnitData && reg && reg!.mergeController && reg.mergeController.IsThisUnitFlyable(thisUnitData!.unitID);
-        yield return flying ? flyingDrop : Wait.three;
+        return flying ? flyingDrop : Wait.three;
+    }
+
+    private void Drop()
+    {
         if (playerRb)
         {
             playerRb!.Velocity = Vector3.Zero;
@@ -289,6 +307,47 @@ public sealed class CommonView : Behaviour
             playerRb.UseGravity = true;
         }
         Destroy(GameObject, RemoveDelay);
+    }
+
+    /// <summary>
+    /// <see cref="DieEffects"/> as a body the battle's deaths share: each fighter falls once, so a
+    /// body is taken back from whichever fallen fighter's routine has ended (the body went away,
+    /// or it dropped), and only a new one is made while every body is still busy.
+    /// </summary>
+    private sealed class DeathRun : Rerun
+    {
+        private static readonly List<DeathRun> bodies = new();
+        private static World? bodiesWorld;
+        private CommonView fallen = null!;
+
+        public static void Start(CommonView fallen)
+        {
+            var world = World.Current;
+            if (!ReferenceEquals(world, bodiesWorld))
+            {
+                // the bodies of an earlier battle may still count as busy there: start afresh
+                bodies.Clear();
+                bodiesWorld = world;
+            }
+            DeathRun? body = null;
+            for (int i = 0; i < bodies.Count; i++)
+                if (!bodies[i].Busy) { body = bodies[i]; break; }
+            if (body is null) bodies.Add(body = new DeathRun());
+            body.fallen = fallen;
+            body.Run(fallen);
+        }
+
+        protected override bool Next(out object? wait)
+        {
+            if (stage++ == 0)
+            {
+                wait = fallen.DropWait();
+                return true;
+            }
+            wait = null;
+            fallen.Drop();
+            return false;
+        }
     }
 
     internal void SetAnimBool(int hash, bool value)

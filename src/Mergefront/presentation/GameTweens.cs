@@ -1,5 +1,7 @@
 using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
@@ -8,7 +10,7 @@ namespace Mergefront;
 
 /// <summary>
 /// The battle's frequent little tweens (a health bar following a hit, a gunman turning to his
-/// target), kept as reusable objects instead of a new engine tween with its closures for every
+/// target, a fallen fighter greying out, held in place and its mount sinking), kept as reusable objects instead of a new engine tween with its closures for every
 /// hit. One engine tween that never ends steps them all in the frame's tween pass, in the order
 /// they were started, each exactly as the engine steps its own: the start value is read on the
 /// first step, the frame's game time is added, the default ease shapes it, the goal is set on the
@@ -46,6 +48,9 @@ internal static class GameTweens
         /// <summary>Sets the value for the eased progress <paramref name="e"/> (exactly 1 on the last step).</summary>
         protected abstract void Apply(float e);
 
+        /// <summary>The tween has reached its goal: called right after its last step, as an engine tween's completion.</summary>
+        protected virtual void Completed() { }
+
         /// <summary>The tween has ended (finished, killed or lost its target).</summary>
         protected virtual void Ended() { }
 
@@ -60,6 +65,7 @@ internal static class GameTweens
             if (t >= 1f)
             {
                 alive = false;
+                Completed();
                 return false;
             }
             return true;
@@ -130,6 +136,135 @@ internal static class GameTweens
         protected override void Ended()
         {
             t = null;
+            free.Push(this);
+        }
+    }
+
+    /// <summary>
+    /// A transform's world position towards a goal, set only where it differs (a fallen fighter
+    /// held where it fell while its parts fly); at the goal it switches <c>then</c> off, if that
+    /// is still there. Bound to <c>owner</c>; taken from a free list.
+    /// </summary>
+    public sealed class Hold : Item
+    {
+        private static readonly Stack<Hold> free = new();
+        private Transform? t;
+        private Collider? then;
+        private Vector3 from, to;
+
+        public static Handle Start(EngineObject owner, Transform t, Vector3 goal, float seconds, Collider? then)
+        {
+            var hold = free.Count > 0 ? free.Pop() : new Hold();
+            hold.t = t;
+            hold.to = goal;
+            hold.then = then;
+            return hold.Arm(owner, seconds);
+        }
+
+        protected override void Begin() => from = t!.Position;
+
+        protected override void Apply(float e)
+        {
+            var p = e == 1f ? to : from + (to - from) * e;
+            if (t!.Position != p) t.Position = p;
+        }
+
+        protected override void Completed()
+        {
+            if (then) then!.Enabled = false;
+        }
+
+        protected override void Ended()
+        {
+            t = null;
+            then = null;
+            free.Push(this);
+        }
+    }
+
+    /// <summary>A transform's world height towards a goal (a fallen rider's mount sinking); taken from a free list.</summary>
+    public sealed class MoveY : Item
+    {
+        private static readonly Stack<MoveY> free = new();
+        private Transform? t;
+        private float from, to;
+
+        public static Handle Start(Transform t, float goal, float seconds)
+        {
+            var move = free.Count > 0 ? free.Pop() : new MoveY();
+            move.t = t;
+            move.to = goal;
+            return move.Arm(t, seconds);
+        }
+
+        protected override void Begin() => from = t!.Position.Y;
+
+        protected override void Apply(float e)
+        {
+            var p = t!.Position;
+            p.Y = e == 1f ? to : from + (to - from) * e;
+            t.Position = p;
+        }
+
+        protected override void Ended()
+        {
+            t = null;
+            free.Push(this);
+        }
+    }
+
+    /// <summary>A float property of a material towards a goal, bound to the object it belongs to; taken from a free list.</summary>
+    public sealed class MaterialFloat : Item
+    {
+        private static readonly Stack<MaterialFloat> free = new();
+        private Material? m;
+        private string property = "";
+        private float from, to;
+
+        public static Handle Start(Material m, string property, float goal, float seconds, EngineObject owner)
+        {
+            var fade = free.Count > 0 ? free.Pop() : new MaterialFloat();
+            fade.m = m;
+            fade.property = property;
+            fade.to = goal;
+            return fade.Arm(owner, seconds);
+        }
+
+        protected override void Begin() => from = m!.GetFloat(property);
+        protected override void Apply(float e) => m!.SetFloat(property, e == 1f ? to : from + (to - from) * e);
+
+        protected override void Ended()
+        {
+            m = null;
+            free.Push(this);
+        }
+    }
+
+    /// <summary>A colour property of a material towards a goal, bound to the object it belongs to; taken from a free list.</summary>
+    public sealed class MaterialColor : Item
+    {
+        private static readonly Stack<MaterialColor> free = new();
+        private Material? m;
+        private string property = "";
+        private Color from, to;
+
+        public static Handle Start(Material m, string property, Color goal, float seconds, EngineObject owner)
+        {
+            var fade = free.Count > 0 ? free.Pop() : new MaterialColor();
+            fade.m = m;
+            fade.property = property;
+            fade.to = goal;
+            return fade.Arm(owner, seconds);
+        }
+
+        protected override void Begin() => from = m!.GetColor(property);
+
+        protected override void Apply(float e) => m!.SetColor(property, e == 1f ? to : new Color(
+            from.R + (to.R - from.R) * e, from.G + (to.G - from.G) * e, from.B + (to.B - from.B) * e, from.A + (to.A - from.A) * e));
+
+        protected override void Ended()
+        {
+            m = null;
             free.Push(this);
         }
     }
