@@ -17,6 +17,7 @@ public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly UiDrawList list = new();
     private readonly UiTextureCache textures = new();
+    private UiQuadBatch? quads;
     private UiFont? font;
     private bool disposed;
 
@@ -30,7 +31,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         list.BuildWorld(world, width, height);
-        Draw();
+        DrawWorld(width, height);
     }
 
     public void DrawScreenCanvases(World world, int width, int height)
@@ -46,6 +47,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         textures.Dispose();
+        quads?.Dispose();
+        quads = null;
         font?.Dispose();
         font = null;
     }
@@ -68,6 +71,139 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The world pass: hundreds of small health bars. A square-cornered picture (plain or with a
+    /// sprite, whole or filled from a side) becomes four corners worked out here and goes into
+    /// <see cref="UiQuadBatch"/>, so no matrix is pushed and pictures sharing a texture share a
+    /// draw call; one wholly outside the window or fully transparent is left out. Rounded,
+    /// radial and text items take the general path through Raylib's batch, in their place in
+    /// the order: each path's pending work is drawn before the other's next item.
+    /// </summary>
+    private void DrawWorld(int width, int height)
+    {
+        if (list.Count == 0) return;
+        var batch = quads ??= new UiQuadBatch();
+        batch.BeginFrame();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthTest();
+        var white = WhiteTexture();
+        bool raylibPending = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            if (item.Graphic is Image img)
+            {
+                var kind = QuadOf(in item, img, white, width, height, out var q);
+                if (kind == Quad.Skipped) continue;
+                if (kind == Quad.Ready)
+                {
+                    if (raylibPending)
+                    {
+                        // Raylib's batch holds items that come before this quad
+                        RL.Rlgl.DrawRenderBatchActive();
+                        raylibPending = false;
+                    }
+                    batch.Add(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, in q.Src, q.Colour);
+                    continue;
+                }
+                batch.Flush();
+                DrawImage(in item, img);
+                raylibPending = true;
+            }
+            else if (item.Graphic is Text txt)
+            {
+                batch.Flush();
+                DrawText(in item, txt);
+                raylibPending = true;
+            }
+        }
+        batch.Flush();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private enum Quad { Ready, Skipped, General }
+
+    private struct QuadCorners
+    {
+        public uint Texture;
+        public Vector2 TopLeft, BottomLeft, BottomRight, TopRight;
+        public UiRect Src;
+        public RL.Color Colour;
+    }
+
+    /// <summary>Raylib's plain white texture and the part of it its shapes sample, as texture coordinates.</summary>
+    private static (uint Id, UiRect Src) WhiteTexture()
+    {
+        var t = RL.Raylib.GetShapesTexture();
+        var r = RL.Raylib.GetShapesTextureRectangle();
+        return (t.Id, new UiRect(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height));
+    }
+
+    /// <summary>Works out a square-cornered picture as one quad, leaves out one nobody would see, or says it needs the general path.</summary>
+    private Quad QuadOf(in UiDrawItem item, Image img, (uint Id, UiRect Src) white, int width, int height, out QuadCorners q)
+    {
+        q = default;
+        var part = item.Rect;
+        var uv = new UiRect(0f, 0f, 1f, 1f);
+        if (img.FillAmount < 1f)
+        {
+            if (img.FillMethod == FillMethod.Radial360) return Quad.General;
+            part = UiGeometry.LinearFill(item.Rect, img.FillMethod, img.ResolvedOrigin, img.FillAmount, out uv);
+        }
+        if (!(part.Width > 0f) || !(part.Height > 0f)) return Quad.Skipped;
+        if (img.Sprite is null && RoundedOnScreen(in item, img.CornerRadius, part)) return Quad.General;
+        var colour = ToRl(item.Color);
+        if (colour.A == 0) return Quad.Skipped; // blends to nothing
+        var m = item.ToPixels;
+        var tl = Vector2.Transform(new Vector2(part.X, part.YMax), m);
+        var bl = Vector2.Transform(new Vector2(part.X, part.Y), m);
+        var br = Vector2.Transform(new Vector2(part.XMax, part.Y), m);
+        var tr = Vector2.Transform(new Vector2(part.XMax, part.YMax), m);
+        var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
+        var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
+        if (max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height) return Quad.Skipped;
+        q.TopLeft = tl;
+        q.BottomLeft = bl;
+        q.BottomRight = br;
+        q.TopRight = tr;
+        q.Colour = colour;
+        if (img.Sprite is { } sprite)
+        {
+            q.Texture = textures.Get(sprite).Id;
+            // uv counts v up from the picture's bottom; the texture's rows run from its top
+            q.Src = new UiRect(uv.X, 1f - uv.Y - uv.Height, uv.Width, uv.Height);
+        }
+        else
+        {
+            q.Texture = white.Id;
+            q.Src = white.Src;
+        }
+        return Quad.Ready;
+    }
+
+    /// <summary>Whether <see cref="Shape"/> would round this rectangle's corners (a radius of a pixel or more on the screen).</summary>
+    private static bool RoundedOnScreen(in UiDrawItem item, float cornerRadius, UiRect part)
+    {
+        if (!(cornerRadius > 0f)) return false;
+        var m = item.ToPixels;
+        float radius, shortSide, pixelsPerUnit;
+        if (item.AxisAligned)
+        {
+            radius = cornerRadius * MathF.Min(m.M11, -m.M22);
+            shortSide = MathF.Min(m.M11 * part.Width, -m.M22 * part.Height);
+            pixelsPerUnit = 1f;
+        }
+        else
+        {
+            radius = cornerRadius;
+            shortSide = MathF.Min(part.Width, part.Height);
+            pixelsPerUnit = PixelsPerUnit(m);
+        }
+        return MathF.Min(radius, shortSide * 0.5f) * pixelsPerUnit >= 1f;
     }
 
     // ---- pictures -----------------------------------------------------------------------------
