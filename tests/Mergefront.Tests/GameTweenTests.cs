@@ -1,5 +1,7 @@
 using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
+using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
 
@@ -64,6 +66,73 @@ public sealed class GameTweenTests
             Assert.True(Bits.Same(turnTheirs.Rotation, turnOurs.Rotation), $"frame {f}: {turnTheirs.Rotation} vs {turnOurs.Rotation}");
         }
         Assert.Equal(0.1f, ours.FillAmount);
+        Assert.Equal(0, GameTweens.Count);
+    }
+
+    /// <summary>
+    /// The death look's game-side tweens (a mount sinking, a fallen vehicle held where it fell
+    /// while something shoves it, switching a part's collider off at the end, a material greying
+    /// out) take, frame by frame and bit for bit, the values the engine's tweens give.
+    /// </summary>
+    [Theory]
+    [InlineData(When.BeforePass)]
+    [InlineData(When.AfterPass)]
+    public void DeathTweensStepExactlyAsEngineTweens(When when)
+    {
+        var g = new GameFixture();
+        var host = new GameObject("host").AddComponent<Starter>();
+        GameObject Body(string name, Vector3 at)
+        {
+            var o = new GameObject(name);
+            o.Transform.Position = at;
+            return o;
+        }
+        var sinkOurs = Body("sinkOurs", new Vector3(1f, 2f, 3f)).Transform;
+        var sinkTheirs = Body("sinkTheirs", new Vector3(1f, 2f, 3f)).Transform;
+        var holdOurs = Body("holdOurs", new Vector3(-1f, 0.5f, 2f));
+        var holdTheirs = Body("holdTheirs", new Vector3(-1f, 0.5f, 2f));
+        var colOurs = holdOurs.AddComponent<BoxCollider>();
+        var colTheirs = holdTheirs.AddComponent<BoxCollider>();
+        var matOurs = new Material();
+        var matTheirs = new Material();
+        matOurs.Color = matTheirs.Color = new Color(0.2f, 0.7f, 0.9f, 1f);
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
+        var at = holdOurs.Transform.Position;
+
+        void Begin(Action a)
+        {
+            if (when == When.BeforePass) host.onUpdate = a; else host.onLate = a;
+        }
+        Begin(() =>
+        {
+            GameTweens.MoveY.Start(sinkOurs, 0f, 1.1f);
+            sinkTheirs.DoMoveY(0f, 1.1f);
+            GameTweens.Hold.Start(holdOurs, holdOurs.Transform, at, 0.5f, colOurs);
+            var t = holdTheirs.Transform;
+            Tween.To(holdTheirs, () => t.Position, p => { if (t.Position != p) t.Position = p; }, at, 0.5f)
+                .OnComplete(() => colTheirs.Enabled = false);
+            GameTweens.MaterialFloat.Start(matOurs, Material.TextureImpactName, 0f, CommonView.FadeTime, holdOurs);
+            matTheirs.DoFloat(Material.TextureImpactName, 0f, CommonView.FadeTime, holdTheirs);
+            GameTweens.MaterialColor.Start(matOurs, Material.BaseColorName, grey, CommonView.FadeTime, holdOurs);
+            matTheirs.DoColor(Material.BaseColorName, grey, CommonView.FadeTime, holdTheirs);
+        });
+        for (int f = 0; f < 80; f++)
+        {
+            // something shoves both bodies now and then; the hold brings them back
+            if (f % 7 == 3)
+            {
+                holdOurs.Transform.Position += new Vector3(0.1f, -0.05f, 0f);
+                holdTheirs.Transform.Position += new Vector3(0.1f, -0.05f, 0f);
+            }
+            g.Frames(1);
+            Assert.True(Bits.Same(sinkTheirs.Position, sinkOurs.Position), $"frame {f}: {sinkTheirs.Position} vs {sinkOurs.Position}");
+            Assert.True(Bits.Same(holdTheirs.Transform.Position, holdOurs.Transform.Position), $"frame {f}: {holdTheirs.Transform.Position} vs {holdOurs.Transform.Position}");
+            Assert.Equal(colTheirs.Enabled, colOurs.Enabled);
+            Assert.Equal(BitConverter.SingleToInt32Bits(matTheirs.GetFloat(Material.TextureImpactName)), BitConverter.SingleToInt32Bits(matOurs.GetFloat(Material.TextureImpactName)));
+            Assert.Equal(matTheirs.Color, matOurs.Color);
+        }
+        Assert.False(colOurs.Enabled);
+        Assert.Equal(grey, matOurs.Color);
         Assert.Equal(0, GameTweens.Count);
     }
 
