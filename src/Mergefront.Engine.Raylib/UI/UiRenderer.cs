@@ -9,9 +9,11 @@ namespace Mergefront.Engine.Raylib.UI;
 /// <summary>
 /// Draws the canvases with Raylib, between BeginDrawing and EndDrawing after the 3D scene: first
 /// <see cref="DrawWorldCanvases"/> (health bars and other world canvases, farther first), then
-/// <see cref="DrawScreenCanvases"/> on top. Everything goes through Raylib's batch: solid shapes of
-/// many canvases share one draw call, nothing is allocated per widget, sprites are uploaded once
-/// per texture version. Make it after the window is open; dispose it before the window closes.
+/// <see cref="DrawScreenCanvases"/> on top. Screen canvases go through Raylib's batch; the world
+/// pass puts its square-cornered pictures into a quad batch of its own (<see cref="UiQuadBatch"/>)
+/// and the rest through Raylib's. Either way solid shapes of many canvases share one draw call,
+/// nothing is allocated per widget, sprites are uploaded once per texture version. Make it after
+/// the window is open; dispose it before the window closes.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
