@@ -9,8 +9,9 @@ namespace Mergefront.Bench;
 
 /// <summary>
 /// The yardstick for the scene renderer: the same instances drawn with the same shaders, vertex
-/// arrays and instance layout, but with every matrix and colour worked out once beforehand and
-/// the batches fixed, so a frame is only the upload and the instanced draws.
+/// arrays and instance layout, but with every matrix and colour worked out once beforehand (and
+/// what lies off the screen left out beforehand) and the batches fixed, so a frame is only the
+/// upload and the instanced draws.
 /// </summary>
 internal sealed class RenderBareLoop : IDisposable
 {
@@ -40,8 +41,11 @@ internal sealed class RenderBareLoop : IDisposable
 
         var groups = new Dictionary<(Mesh, MaterialKey), List<InstanceData>>();
         float pixelScale = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
+        var view = SceneRenderer.ViewVolume.Of(viewProj);
         foreach (var r in registry.Renderers)
         {
+            // what the scene renderer leaves out as off the screen, this leaves out beforehand
+            if (!view.MaySee(r.Transform.LocalToWorld, r.Mesh!.BoundingRadius)) continue;
             var m = r.SharedMaterial!;
             // the detail the scene renderer would pick; the scene stands still
             var mesh = SceneRenderer.PickDetail(r.Mesh!, r.Transform.LocalToWorld, cameraPos, cam.Transform.Forward, pixelScale);

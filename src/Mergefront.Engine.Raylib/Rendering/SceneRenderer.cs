@@ -9,12 +9,12 @@ using RlColor = Raylib_cs.Color;
 
 namespace Mergefront.Engine.Raylib.Rendering;
 
-/// <summary>What the last <see cref="SceneRenderer.Draw"/> did.</summary>
+/// <summary>What the last <see cref="SceneRenderer.Draw"/> did (renderers and instances counted are those drawn, not those off the screen).</summary>
 public readonly record struct SceneRenderStats(int Renderers, int Instances, int Batches, int DrawCalls, int Particles);
 
 /// <summary>
 /// Draws a world's 3D scene through the main camera: every enabled <see cref="MeshRenderer"/> on an
-/// active object, then the particles. Call it between Raylib's BeginDrawing and EndDrawing, on the
+/// active object whose bounding sphere reaches into the camera's view, then the particles. Call it between Raylib's BeginDrawing and EndDrawing, on the
 /// thread that owns the window; Raylib is left outside any 3D mode, with its usual 2D state.
 /// <para>
 /// Batching: every frame the renderers are grouped by mesh and by material state less the base
@@ -139,11 +139,63 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Fog;
         /// <summary>Pixels on the screen per world unit at distance 1 in front of the camera.</summary>
         public float PixelScale;
+        public ViewVolume View;
+    }
+
+    /// <summary>
+    /// What the camera sees: the six planes of its view, each kept as (normal, distance) with the
+    /// normal pointing inwards. A renderer whose bounding sphere lies wholly outside one of them is
+    /// not drawn, which in a battle is every fighter that has walked off the sides of the screen.
+    /// </summary>
+    internal struct ViewVolume
+    {
+        private Vector4 left, right, bottom, top, near, far;
+
+        /// <summary>The planes of a view-projection matrix (row vectors: clip = world × matrix).</summary>
+        public static ViewVolume Of(in Matrix4x4 m)
+        {
+            var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return new ViewVolume
+            {
+                left = Plane(w + x), right = Plane(w - x), bottom = Plane(w + y), top = Plane(w - y),
+                // -w ≤ z is the near plane of a depth range of −1 to 1 and lies behind the one of 0 to 1: good for both
+                near = Plane(w + z), far = Plane(w - z),
+            };
+        }
+
+        private static Vector4 Plane(Vector4 p)
+        {
+            float l = new Vector3(p.X, p.Y, p.Z).Length();
+            return l > 1e-12f ? p / l : new Vector4(0f, 0f, 0f, 1f); // a degenerate plane keeps everything
+        }
+
+        /// <summary>Whether a sphere may be seen (it is not wholly outside any plane).</summary>
+        public readonly bool MaySee(Vector3 centre, float radius)
+        {
+            var c = new Vector4(centre, 1f);
+            return Vector4.Dot(left, c) >= -radius && Vector4.Dot(right, c) >= -radius
+                && Vector4.Dot(bottom, c) >= -radius && Vector4.Dot(top, c) >= -radius
+                && Vector4.Dot(near, c) >= -radius && Vector4.Dot(far, c) >= -radius;
+        }
+
+        /// <summary>Whether a mesh of that bounding radius (about its origin) drawn with that model matrix may be seen.</summary>
+        public readonly bool MaySee(in Matrix4x4 model, float boundingRadius)
+        {
+            float s2 = MathF.Max(MathF.Max(
+                model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+                model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
+                model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33);
+            return MaySee(model.Translation, boundingRadius * MathF.Sqrt(s2));
+        }
     }
 
     private void PrepareFrame(Camera cam, RenderRegistry registry, RenderEnvironment env, int width, int height)
     {
         f.ViewProj = cam.GetViewProjectionMatrix(width, height);
+        f.View = ViewVolume.Of(f.ViewProj);
         var t = cam.Transform;
         f.CameraPos = t.Position;
         f.CameraRight = t.Right;
@@ -218,6 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (gm is null)
                 {
                     model = r.Transform.LocalToWorld;
+                    if (!f.View.MaySee(model, mesh.BoundingRadius)) break; // off the screen
                     if (mesh.LowDetail is not null) mesh = PickDetail(mesh, model, f.CameraPos, f.CameraForward, f.PixelScale);
                     gm = MeshOf(mesh);
                     drawn++;
