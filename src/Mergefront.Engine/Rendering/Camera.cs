@@ -50,9 +50,44 @@ public sealed class Camera : Behaviour, IUiCamera
     /// <summary>Screen +y in the world.</summary>
     public Vector3 Up => Transform.Up;
 
+    // the view matrix and the field of view's tangent, worked out again only when the camera has
+    // moved or the field of view changed: a battle's health bars ask for hundreds of screen points a frame
+    // (a copy of the camera starts without them: its transform is another one)
+    [NoClone] private Matrix4x4 view;
+    [NoClone] private int viewVersion;
+    [NoClone] private bool viewKnown;
+    private float tanHalfFov, tanHalfFovOf = float.NaN;
+
     /// <summary>World to view space (x right, y up, z forward), ignoring the object's scale.</summary>
     public Matrix4x4 WorldToCameraMatrix
-        => Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+    {
+        get
+        {
+            var t = Transform;
+            int version = t.Version;
+            if (!viewKnown || version != viewVersion)
+            {
+                view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+                // read after the pose, which may have brought the transform up to date
+                viewVersion = t.Version;
+                viewKnown = true;
+            }
+            return view;
+        }
+    }
+
+    private float TanHalfFov
+    {
+        get
+        {
+            if (!FieldOfView.Equals(tanHalfFovOf))
+            {
+                tanHalfFov = MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
+                tanHalfFovOf = FieldOfView;
+            }
+            return tanHalfFov;
+        }
+    }
 
     public Matrix4x4 CameraToWorldMatrix
         => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
@@ -92,7 +127,7 @@ public sealed class Camera : Behaviour, IUiCamera
     private Vector3 WorldToViewportPoint(Vector3 world, float aspect)
     {
         var view = Vector3.Transform(world, WorldToCameraMatrix);
-        float t = MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float t = TanHalfFov;
         // a point on the camera plane has no screen position; keep it finite
         float z = MathF.Abs(view.Z) < 1e-6f ? (view.Z < 0f ? -1e-6f : 1e-6f) : view.Z;
         float nx = view.X / (z * t * aspect);

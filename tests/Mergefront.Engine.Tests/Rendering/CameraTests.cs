@@ -33,6 +33,30 @@ public class CameraTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(2f, 0f, 0f)).X > RenderFixture.Width / 2f);
     }
 
+    [Fact]
+    public void Screen_points_follow_the_camera_when_it_its_parent_or_its_field_of_view_changes()
+    {
+        var f = new RenderFixture();
+        var cam = f.AddCamera(new Vector3(0f, 0f, 10f), Vector3.Zero);
+        var point = new Vector3(1f, 1f, 0f);
+        var first = cam.WorldToScreenPoint(point);
+
+        var rig = new GameObject("rig");
+        cam.Transform.SetParent(rig.Transform, true);
+        Near.Equal(first, cam.WorldToScreenPoint(point)); // put under a parent where it stands: nothing moves
+        rig.Transform.Position = new Vector3(0f, 0f, 5f);  // the parent carries it 5 further away
+        Near.Equal(15f, cam.WorldToScreenPoint(point).Z);
+        rig.Transform.Rotation = Quat.Euler(0f, 90f, 0f);   // swung round to x = 10, looking along −x
+        Near.Equal(9f, cam.WorldToScreenPoint(point).Z);
+        rig.Transform.Rotation = Quaternion.Identity;
+        rig.Transform.Position = Vector3.Zero;
+        Near.Equal(first, cam.WorldToScreenPoint(point));
+
+        cam.FieldOfView = 30f; // a narrower view spreads the point further from the centre
+        var narrow = cam.WorldToScreenPoint(point);
+        Assert.True(MathF.Abs(narrow.X - RenderFixture.Width / 2f) > MathF.Abs(first.X - RenderFixture.Width / 2f) * 1.5f);
+    }
+
     public static TheoryData<Vector3, Vector3, float> Poses => new()
     {
         { new Vector3(0f, 0f, 10f), Vector3.Zero, 60f },
