@@ -64,6 +64,25 @@ public sealed class WeaponHandlerTests
     }
 
     [Fact]
+    public void ASparkAGiantMadeBigGoesBackToTheTemplatesSizeForTheNextBulletHit()
+    {
+        var b = Ready("Giant", 1);
+        var template = b.Game.Templates.SharedEffects.BasicHit;
+        b.Fighter.attackHandler!.GetReadyToShoot();
+        var at = b.Enemy.attackPoint!.Position;
+        var spark = Assert.Single(b.Game.World.FindObjectsOfType<Transform>(),
+            t => t.GameObject.ActiveInHierarchy && t.GameObject.Tag == SharedEffectTags.BasicHit && Vector3.Distance(t.Position, at) < 1e-3f);
+        Assert.Equal(template.Transform.LocalScale * GiantHandler.GiantHitScale, spark.LocalScale);
+
+        // it goes back to the pool by itself; the next hit that asks for no size of its own gets it at the template's
+        b.Game.Frames(FramesFor(spark.GetComponent<AddSelfToPull>()!.defaultTime + 0.1f));
+        Assert.False(spark.GameObject.ActiveSelf);
+        var again = ProjectileKit.Burst(SharedBurst.BasicHit, Vector3.Zero, null);
+        Assert.Same(spark.GameObject, again);
+        Assert.Equal(template.Transform.LocalScale, spark.LocalScale);
+    }
+
+    [Fact]
     public void ALethalBlowKillsEndsTheAttackAsAKillAndPaysTheKillCoins()
     {
         var b = Ready("SwordMan", 1);

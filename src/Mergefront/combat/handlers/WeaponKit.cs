@@ -107,7 +107,9 @@ internal static class WeaponKit
         var fx = pool!.GetThisBullet(template!);
         if (!fx) return null;
         fx!.Transform.Position = at;
-        if (scale > 0f) fx.Transform.LocalScale = new Vector3(scale);
+        // without a size of its own the effect shows at its template's, whoever lent it out last
+        // (the pool's sparks are shared, and a giant's blow makes them bigger)
+        fx.Transform.LocalScale = scale > 0f ? new Vector3(scale) : template!.Transform.LocalScale;
         fx.SetActive(true);
         return fx;
     }

@@ -89,7 +89,8 @@ internal static class ProjectileKit
         var fx = Fetch(template);
         if (!fx) return null;
         fx!.Transform.SetPositionAndRotation(at, Quaternion.Identity);
-        if (scale is float s) fx.Transform.LocalScale = new Vector3(s);
+        // without a size of its own the burst shows at its template's, whoever lent it out last
+        fx.Transform.LocalScale = scale is float s ? new Vector3(s) : template!.Transform.LocalScale;
         fx.SetActive(true);
         return fx;
     }
