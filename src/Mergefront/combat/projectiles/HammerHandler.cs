@@ -1,9 +1,4 @@
-using System.Collections;
-using System.Numerics;
-using Mergefront.Engine;
 using Mergefront.Engine.Particles;
-using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
@@ -11,121 +6,42 @@ namespace Mergefront;
 /// The griffin rider's hammer: spins along the arc to its target's point with a trail, and
 /// strikes the first enemy it touches with a thunder burst.
 /// </summary>
-public sealed class HammerHandler : Behaviour, IArcFlier
+public sealed class HammerHandler : LobbedProjectile
 {
     public const float LaunchScale = 11f;
     public const float BurstScale = 0.55f;
     public const float MissTime = 2f;
     public const float MissPush = 17f;
 
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
-    [NonSerialized] private ArcFlight? arcFlight;
-
-    public CommonView? target;
-    public float divTime = 35f;
-    public float bulletSpeed = 5f;
-    public float curve;
-    public bool isHitGround;
-    public GameObject? bulletMesh;
     public ParticleSystem? bulletTrailParticle;
     public YRotation? rot;
 
-    [NonSerialized] private readonly PathCover path = new();
+    private protected override float LaunchSize => LaunchScale;
+    private protected override bool TurnsToAngle => false;
+    private protected override bool FacesArc => false;
+    private protected override float PullDelay => MissTime;
+    private protected override void Missed() => FallOn(MissPush);
 
-    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
+    private protected override void Burst(CommonView unit)
+        => ProjectileKit.Burst(SharedBurst.Thunder, ProjectileKit.AttackPointOf(unit), BurstScale);
 
-    public void InitializeBullet(CommonView cView)
+    /// <summary>Throws the hammer at <paramref name="targetCView"/>; the hammer spins, so it takes no angle.</summary>
+    public void ShootTheBullet(CommonView targetCView) => ShootTheBullet(targetCView, 0f);
+
+    private protected override void Readied()
     {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
-        isHit = false;
-        isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, false);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
-        path.Begin(this);
-        ProjectileKit.Still(bulletRb ? bulletRb : ProjectileKit.BodyOf(this));
         Spin(false);
         Trail(false);
     }
 
-    /// <summary>Throws the hammer at <paramref name="targetCView"/>; the hammer spins, so it takes no angle.</summary>
-    public void ShootTheBullet(CommonView targetCView)
+    private protected override void Launched()
     {
-        if (isShoot) return;
-        GameObject.SetActive(true);
-        isHitGround = false;
-        Transform.SetParent(null);
-        Transform.LocalScale = new Vector3(LaunchScale);
-        if (targetCView) target = targetCView;
-        isShoot = true;
-        ProjectileKit.Kinematic(bulletRb, true);
-        if (!target || !target!.attackPoint) { ResetAndRestock(true); return; }
-        var start = Transform.Position;
-        var end = target.attackPoint!.Position;
-        path.Begin(this);
         Trail(true);
         Spin(true);
-        ArcFlight.Start(ref arcFlight, this, this, Transform, start, end, Vector3.Distance(start, end) / divTime, curve, false);
     }
 
-    /// <summary>The same throw; the angle plays no part for a spinning hammer.</summary>
-    public void ShootTheBullet(CommonView targetCView, float arrowAngle) => ShootTheBullet(targetCView);
-
-    bool IArcFlier.Landed() => Landed();
-    bool IArcFlier.Looked => path.Looked;
-    void IArcFlier.ArcDone() => ArcDone();
-
-    private bool Landed()
-    {
-        path.Placed();
-        return isHitGround || !GameObject.ActiveInHierarchy;
-    }
-
-    // the physics looks at the whole way flown since its last step, not just where the projectile is now
-    protected override void FixedUpdate()
-    {
-        if (isShoot) path.CoverSincePrevious(Transform);
-    }
-
-    private void ArcDone()
-    {
-        if (isHit) return;
-        ProjectileKit.Fall(bulletRb, Transform.Forward * MissPush);
-        ResetAndRestock(false);
-    }
-
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
-
-    private void Contact(Collider other)
-    {
-        if (isHit || !isShoot) return;
-        var unit = ProjectileKit.StruckUnit(other, targetLayer);
-        if (unit)
-        {
-            Spin(false);
-            isHit = true;
-            ProjectileKit.Burst(SharedBurst.Thunder, ProjectileKit.AttackPointOf(unit!), BurstScale);
-            ProjectileKit.Damage(unit!, damage, playerCommonView);
-            ProjectileKit.Kinematic(bulletRb, true);
-            Trail(false);
-            ResetAndRestock(true);
-        }
-        else if (ProjectileKit.IsOnLayer(other, GameLayers.Ground))
-        {
-            Spin(false);
-            isHitGround = true;
-            Trail(false);
-            ProjectileKit.Still(bulletRb);
-            ResetAndRestock(true);
-        }
-    }
+    private protected override void BeforeImpact() => Spin(false);
+    private protected override void AfterImpact() => Trail(false);
 
     private void Spin(bool on)
     {
@@ -138,31 +54,5 @@ public sealed class HammerHandler : Behaviour, IArcFlier
         bulletTrailParticle!.GameObject.SetActive(on);
         if (on) bulletTrailParticle.Play();
         else bulletTrailParticle.Stop(true);
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((HammerHandler)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(MissTime);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }
