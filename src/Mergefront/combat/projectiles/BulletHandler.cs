@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
@@ -11,18 +9,9 @@ namespace Mergefront;
 /// shooter's facing), hits the first enemy it touches, and goes back to the pool at once, or
 /// 2 s after it was fired when it hits nobody.
 /// </summary>
-public sealed class BulletHandler : Behaviour
+public sealed class BulletHandler : Projectile
 {
     public const float MissTime = 2f;
-
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
 
     public float bulletSpeed = 5f;
     public GameObject? hitParticle;
@@ -30,18 +19,8 @@ public sealed class BulletHandler : Behaviour
 
     [NonSerialized] private readonly PathCover path = new();
 
-    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
-
-    public void InitializeBullet(CommonView cView)
-    {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
-        isHit = false;
-        isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, false);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
-        path.Begin(this);
-    }
+    private protected override float PullDelay => MissTime;
+    private protected override void Initialized() => path.Begin(this);
 
     /// <summary>Fires at <paramref name="targetCView"/>'s attack point, or, with none, against the shooter's forward axis.</summary>
     public void ShootTheBullet(CommonView? targetCView)
@@ -78,13 +57,12 @@ public sealed class BulletHandler : Behaviour
         if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
-    private void Contact(Collider other)
+    private protected override void Contact(Collider other)
     {
         if (isHit) return;
-        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        var unit = StruckUnit(other);
         if (unit)
         {
             isHit = true;
@@ -98,31 +76,5 @@ public sealed class BulletHandler : Behaviour
         {
             ProjectileKit.Still(bulletRb);
         }
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((BulletHandler)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(MissTime);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }

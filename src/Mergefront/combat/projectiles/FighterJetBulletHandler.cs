@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
@@ -11,35 +9,24 @@ namespace Mergefront;
 /// A shot of the fighter jet and the helicopter: flies straight at a point on the ground and,
 /// where it lands, damages every enemy under it.
 /// </summary>
-public sealed class FighterJetBulletHandler : Behaviour
+public sealed class FighterJetBulletHandler : Projectile
 {
     public const float HitEffectScale = 0.6f;
     /// <summary>Wait of a delayed return; a shot is never given one at launch: it goes back by landing.</summary>
     public const float LostTime = 10f;
 
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
-
     public Vector3 targetPos;
     public float bulletSpeed = 5f;
     public ParticleSystem? hitParticle;
 
-    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
+    private protected override bool GenerationalDamage => true;
+    private protected override float PullDelay => LostTime;
 
-    public void InitializeBullet(CommonView cView)
+    // a shot is out of the air again whether it goes back at once or later
+    private protected override void BeforeRestock()
     {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
         isHit = false;
         isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, true);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
     }
 
     public void ShootTheBullet(Vector3 target)
@@ -54,10 +41,9 @@ public sealed class FighterJetBulletHandler : Behaviour
         if (bulletRb) bulletRb!.Velocity = ProjectileKit.VelocityTowards(pos, target, bulletSpeed);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
-    private void Contact(Collider other)
+    private protected override void Contact(Collider other)
     {
         if (isHit || !isShoot) return;
         if (!ProjectileKit.IsOnLayer(other, GameLayers.Ground)) return;
@@ -71,33 +57,5 @@ public sealed class FighterJetBulletHandler : Behaviour
     {
         ProjectileKit.Splash(Transform.Position, targetLayer, damage, playerCommonView);
         ResetAndRestock(true);
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        isHit = false;
-        isShoot = false;
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, LostTime, static b => ((FighterJetBulletHandler)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(LostTime);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }

@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
@@ -13,16 +11,8 @@ namespace Mergefront;
 /// damage, whether it turns to the throw's angle and faces the arc, what it shows on a strike,
 /// whether it sticks in what it struck, how long it stays out, and what a miss does.
 /// </summary>
-public abstract class LobbedProjectile : Behaviour, IArcFlier
+public abstract class LobbedProjectile : Projectile, IArcFlier
 {
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
     [NonSerialized] private ArcFlight? arcFlight;
 
     public CommonView? target;
@@ -40,9 +30,6 @@ public abstract class LobbedProjectile : Behaviour, IArcFlier
     /// <summary>The scale the projectile flies at once it leaves its holder.</summary>
     private protected abstract float LaunchSize { get; }
 
-    /// <summary>Whether the damage is the shooter's generation's value rather than the plain sheet value.</summary>
-    private protected virtual bool GenerationalDamage => false;
-
     /// <summary>Whether the throw's angle turns <see cref="bulletMesh"/>.</summary>
     private protected virtual bool TurnsToAngle => true;
 
@@ -51,9 +38,6 @@ public abstract class LobbedProjectile : Behaviour, IArcFlier
 
     /// <summary>Whether a struck enemy keeps the projectile stuck in it for a while instead of it going back at once.</summary>
     private protected virtual bool Sticks => false;
-
-    /// <summary>How long the projectile stays out before it goes back to the pool, asked when the wait begins.</summary>
-    private protected abstract float PullDelay { get; }
 
     /// <summary>The arc ended without a strike.</summary>
     private protected abstract void Missed();
@@ -73,16 +57,8 @@ public abstract class LobbedProjectile : Behaviour, IArcFlier
     /// <summary>Once a strike or a landing has been dealt with, before the projectile is still or sent back.</summary>
     private protected virtual void AfterImpact() { }
 
-    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
-
-    public void InitializeBullet(CommonView cView)
+    private protected sealed override void Initialized()
     {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
-        isHit = false;
-        isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, GenerationalDamage);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
         path.Begin(this);
         ProjectileKit.Still(bulletRb ? bulletRb : ProjectileKit.BodyOf(this));
         Readied();
@@ -139,12 +115,10 @@ public abstract class LobbedProjectile : Behaviour, IArcFlier
         ResetAndRestock(false);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
-
-    private void Contact(Collider other)
+    private protected sealed override void Contact(Collider other)
     {
         if (isHit || !isShoot) return;
-        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        var unit = StruckUnit(other);
         if (unit)
         {
             BeforeImpact();
@@ -164,31 +138,5 @@ public abstract class LobbedProjectile : Behaviour, IArcFlier
             ProjectileKit.Still(bulletRb);
             ResetAndRestock(true);
         }
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, PullDelay, static b => ((LobbedProjectile)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(PullDelay);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }

@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 using Mergefront.Engine.Services;
 
 namespace Mergefront;
@@ -12,21 +10,12 @@ namespace Mergefront;
 /// The missile tank's homing missile: steers towards a point on the ground, turning ever faster,
 /// and where it lands damages every enemy under it.
 /// </summary>
-public sealed class MissileBulletHandler : Behaviour
+public sealed class MissileBulletHandler : Projectile
 {
     public const float HitEffectScale = 0.6f;
     public const float SpeedSpread = 3f;
     /// <summary>Wait of a delayed return; a missile is never given one: it goes back by landing.</summary>
     public const float LostTime = 10f;
-
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
 
     public Vector3 targetPos;
     public float bulletSpeed = 5f;
@@ -37,20 +26,13 @@ public sealed class MissileBulletHandler : Behaviour
     /// <summary>Cleared at launch; a missile ends its flight by landing, not by this flag.</summary>
     public bool isHitGround;
 
+    private protected override bool GenerationalDamage => true;
+    private protected override float PullDelay => LostTime;
+
     protected override void OnEnable()
     {
-        bulletRb = ProjectileKit.BodyOf(this);
+        base.OnEnable();
         directionSpeedCache = directionSpeed;
-    }
-
-    public void InitializeBullet(CommonView cView)
-    {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
-        isHit = false;
-        isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, true);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
     }
 
     public void ShootTheBullet(Vector3 target)
@@ -82,10 +64,9 @@ public sealed class MissileBulletHandler : Behaviour
         return Quat.Slerp(from, to, maxDegrees / angle);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
-    private void Contact(Collider other)
+    private protected override void Contact(Collider other)
     {
         if (isHit || !isShoot) return;
         if (!ProjectileKit.IsOnLayer(other, GameLayers.Ground)) return;
@@ -95,31 +76,5 @@ public sealed class MissileBulletHandler : Behaviour
         isHit = false;
         isShoot = false;
         ResetAndRestock(true);
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, LostTime, static b => ((MissileBulletHandler)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(LostTime);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }

@@ -1,25 +1,14 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
 /// <summary>A shotgun pellet: flies straight along a given direction and hits the first enemy it touches.</summary>
-public sealed class ShotGunBulletHandler : Behaviour
+public sealed class ShotGunBulletHandler : Projectile
 {
     public const float MissTime = 2f;
-
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
 
     public float bulletSpeed = 5f;
     public bool isHitGround;
@@ -28,18 +17,9 @@ public sealed class ShotGunBulletHandler : Behaviour
 
     [NonSerialized] private readonly PathCover path = new();
 
-    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
-
-    public void InitializeBullet(CommonView cView)
-    {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
-        isHit = false;
-        isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, true);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
-        path.Begin(this);
-    }
+    private protected override bool GenerationalDamage => true;
+    private protected override float PullDelay => MissTime;
+    private protected override void Initialized() => path.Begin(this);
 
     public void ShootTheBullet(Vector3 direction)
     {
@@ -60,13 +40,12 @@ public sealed class ShotGunBulletHandler : Behaviour
         if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
-    private void Contact(Collider other)
+    private protected override void Contact(Collider other)
     {
         if (isHit) return;
-        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        var unit = StruckUnit(other);
         if (unit)
         {
             isHit = true;
@@ -82,31 +61,5 @@ public sealed class ShotGunBulletHandler : Behaviour
             isHitGround = true;
             ProjectileKit.Still(bulletRb);
         }
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((ShotGunBulletHandler)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(MissTime);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }

@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
@@ -11,19 +9,10 @@ namespace Mergefront;
 /// A tank shell: flies straight at its target, and on striking an enemy also damages every enemy
 /// under the point of impact.
 /// </summary>
-public sealed class TankBulletHandler : Behaviour
+public sealed class TankBulletHandler : Projectile
 {
     public const float MissTime = 2f;
     public const float HitEffectScale = 0.4f;
-
-    public CommonView? playerCommonView;
-    public bool isHit;
-    public bool isShoot;
-    public Rigidbody? bulletRb;
-    public float damage;
-    public int targetLayer = GameLayers.Player;
-    [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
 
     public float bulletSpeed = 5f;
     public bool isHitGround;
@@ -31,18 +20,9 @@ public sealed class TankBulletHandler : Behaviour
 
     [NonSerialized] private readonly PathCover path = new();
 
-    protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
-
-    public void InitializeBullet(CommonView cView)
-    {
-        playerCommonView = cView;
-        GameObject.SetActive(false);
-        isHit = false;
-        isShoot = false;
-        damage = ProjectileKit.DamageOf(cView, true);
-        targetLayer = ProjectileKit.TargetLayerOf(cView);
-        path.Begin(this);
-    }
+    private protected override bool GenerationalDamage => true;
+    private protected override float PullDelay => MissTime;
+    private protected override void Initialized() => path.Begin(this);
 
     /// <summary>Fires at <paramref name="targetCView"/>'s attack point, or, with none, against the shooter's forward axis.</summary>
     public void ShootTheBullet(CommonView? targetCView)
@@ -69,13 +49,12 @@ public sealed class TankBulletHandler : Behaviour
         if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Contact(other);
     protected override void OnTriggerStay(Collider other) => Contact(other);
 
-    private void Contact(Collider other)
+    private protected override void Contact(Collider other)
     {
         if (isHit) return;
-        var unit = ProjectileKit.StruckUnit(other, targetLayer);
+        var unit = StruckUnit(other);
         if (unit && unit != playerCommonView)
         {
             isHit = true;
@@ -97,31 +76,5 @@ public sealed class TankBulletHandler : Behaviour
     {
         ProjectileKit.Splash(Transform.Position, targetLayer, damage, playerCommonView);
         ResetAndRestock(true);
-    }
-
-    public void ResetAndRestock(bool isInstandRestock)
-    {
-        if (isInstandRestock)
-        {
-            StopCoroutine(bulletPullCo);
-            bulletPullCo = null;
-            ProjectileKit.Restock(GameObject);
-        }
-        else if (GameObject.ActiveInHierarchy)
-        {
-            bulletPullCo = Pause.Start(ref pullPause, this, MissTime, static b => ((TankBulletHandler)b).PullNow());
-        }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(MissTime);
-        PullNow();
-    }
-
-    private void PullNow()
-    {
-        bulletPullCo = null;
-        ProjectileKit.Restock(GameObject);
     }
 }
