@@ -47,15 +47,7 @@ public sealed class ArcharHandler : Behaviour
     protected override void Start()
     {
         WeaponKit.RestWeapon(weapon, weaponRb);
-        if (orgBullet)
-        {
-            var unit = GetComponent<CommonView>()!;
-            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-            orgBullet.InitializeBullet(unit);
-            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-        }
+        ThrowKit.ReadyTemplate(this, orgBullet, null, ref bulletDefaultPos, ref bulletDefaultRotation);
     }
 
     /// <summary>The release moment: an arrow still on the string goes back to the pool and a fresh one is nocked.</summary>
@@ -63,19 +55,8 @@ public sealed class ArcharHandler : Behaviour
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
-        if (shootedBullet)
-        {
-            var pool = WeaponKit.Pool;
-            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
-        }
-        shootedBullet = WeaponKit.Fetch(orgBullet);
-        if (!shootedBullet) return;
-        var held = shootedBullet!;
-        held.InitializeBullet(unit!);
-        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
-        held.Transform.LocalScale = new Vector3(HeldScale);
-        WeaponKit.LookBack(held.bulletMesh, unit!.Transform);
-        held.GameObject.SetActive(true);
+        if (shootedBullet) ThrowKit.Drop(ref shootedBullet);
+        ThrowKit.TakeInHand(unit!, ref shootedBullet, orgBullet, bulletHolder, bulletDefaultPos, bulletDefaultRotation, HeldScale, lookBack: true);
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack then ends.</summary>
@@ -84,23 +65,10 @@ public sealed class ArcharHandler : Behaviour
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
         if (!WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
-        var first = WeaponKit.FirstOpponent(unit);
-        if (first)
-        {
-            WeaponKit.TurnUnit(unit);
-            if (shootedBullet)
-            {
-                var thrown = shootedBullet!;
-                shootedBullet = null;
-                thrown.ShootTheBullet(first!, ThrowAngle);
-            }
-        }
-        else if (shootedBullet)
+        if (!ThrowKit.ThrowAtFirst(unit, ref shootedBullet, ThrowAngle) && shootedBullet)
         {
             Log.Error("null here " + Name);
-            var pool = WeaponKit.Pool;
-            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
-            shootedBullet = null;
+            ThrowKit.Drop(ref shootedBullet);
         }
         if (attackHandler) attackHandler!.ShootDone(false, false);
     }

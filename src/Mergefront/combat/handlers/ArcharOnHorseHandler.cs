@@ -50,19 +50,8 @@ public sealed class ArcharOnHorseHandler : Behaviour
     protected override void Start()
     {
         WeaponKit.RestWeapon(weapon, weaponRb);
-        if (orgBullet)
-        {
-            var unit = GetComponent<CommonView>()!;
-            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-            orgBullet.InitializeBullet(unit);
-            orgBullet.Tag = PoolTag;
-            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-        }
-        if (!horseAnim) horseAnim = WeaponKit.FindMount(Transform);
-        var controller = attackHandler ? attackHandler : GetComponent<AttackHandler>();
-        if (controller && horseAnim) controller!.SetSeconderyAnimatior(horseAnim!);
+        ThrowKit.ReadyTemplate(this, orgBullet, PoolTag, ref bulletDefaultPos, ref bulletDefaultRotation);
+        ThrowKit.RideWith(this, attackHandler, ref horseAnim);
     }
 
     /// <summary>The release moment: an arrow is taken from the pool unless one is already on the string.</summary>
@@ -70,14 +59,7 @@ public sealed class ArcharOnHorseHandler : Behaviour
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
-        if (!shootedBullet) shootedBullet = WeaponKit.Fetch(orgBullet);
-        if (!shootedBullet) return;
-        var held = shootedBullet!;
-        held.InitializeBullet(unit!);
-        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
-        held.Transform.LocalScale = new Vector3(HeldScale);
-        WeaponKit.LookBack(held.bulletMesh, unit!.Transform);
-        held.GameObject.SetActive(true);
+        ThrowKit.TakeInHand(unit!, ref shootedBullet, orgBullet, bulletHolder, bulletDefaultPos, bulletDefaultRotation, HeldScale, lookBack: true);
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
@@ -86,23 +68,7 @@ public sealed class ArcharOnHorseHandler : Behaviour
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
         if (!WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
-        var first = WeaponKit.FirstOpponent(unit);
-        if (first)
-        {
-            WeaponKit.TurnUnit(unit);
-            if (shootedBullet)
-            {
-                var thrown = shootedBullet!;
-                shootedBullet = null;
-                thrown.ShootTheBullet(first!, ThrowAngle);
-            }
-        }
-        else if (shootedBullet)
-        {
-            var pool = WeaponKit.Pool;
-            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
-            shootedBullet = null;
-        }
+        ThrowKit.ThrowOrDrop(unit, ref shootedBullet, ThrowAngle);
     }
 
     public void PlayHitParticle() { }

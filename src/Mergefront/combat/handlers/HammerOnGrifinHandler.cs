@@ -71,19 +71,8 @@ public sealed class HammerOnGrifinHandler : Behaviour
             weapon!.Enabled = true;
             if (weaponRb) weaponRb!.IsKinematic = true;
         }
-        if (orgBullet)
-        {
-            var unit = GetComponent<CommonView>()!;
-            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-            orgBullet.InitializeBullet(unit);
-            orgBullet.Tag = PoolTag;
-            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-        }
-        if (!griffinAnim) griffinAnim = WeaponKit.FindMount(Transform);
-        var controller = attackHandler ? attackHandler : GetComponent<AttackHandler>();
-        if (controller && griffinAnim) controller!.SetSeconderyAnimatior(griffinAnim!);
+        ThrowKit.ReadyTemplate(this, orgBullet, PoolTag, ref bulletDefaultPos, ref bulletDefaultRotation);
+        ThrowKit.RideWith(this, attackHandler, ref griffinAnim);
     }
 
     /// <summary>The release moment: a hammer is taken from the pool unless one is already in the hand.</summary>
@@ -91,13 +80,7 @@ public sealed class HammerOnGrifinHandler : Behaviour
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
-        if (!shootedBullet) shootedBullet = WeaponKit.Fetch(orgBullet);
-        if (!shootedBullet) return;
-        var held = shootedBullet!;
-        held.InitializeBullet(unit!);
-        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
-        held.Transform.LocalScale = new Vector3(HeldScale);
-        held.GameObject.SetActive(true);
+        ThrowKit.TakeInHand(unit!, ref shootedBullet, orgBullet, bulletHolder, bulletDefaultPos, bulletDefaultRotation, HeldScale, lookBack: false);
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
@@ -106,23 +89,7 @@ public sealed class HammerOnGrifinHandler : Behaviour
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
         if (!WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
-        var first = WeaponKit.FirstOpponent(unit);
-        if (first)
-        {
-            WeaponKit.TurnUnit(unit);
-            if (shootedBullet)
-            {
-                var thrown = shootedBullet!;
-                shootedBullet = null;
-                thrown.ShootTheBullet(first!);
-            }
-        }
-        else if (shootedBullet)
-        {
-            var pool = WeaponKit.Pool;
-            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
-            shootedBullet = null;
-        }
+        ThrowKit.ThrowOrDrop(unit, ref shootedBullet, 0f);
     }
 
     public void PlayHitParticle() { }

@@ -68,15 +68,7 @@ public sealed class PterodactyHandler : Behaviour
     protected override void Start()
     {
         WeaponKit.RestWeapon(weapon, weaponRb);
-        if (orgBullet)
-        {
-            var unit = GetComponent<CommonView>()!;
-            bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-            bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-            orgBullet.InitializeBullet(unit);
-            orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-            orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-        }
+        ThrowKit.ReadyTemplate(this, orgBullet, null, ref bulletDefaultPos, ref bulletDefaultRotation);
         WeaponKit.IdleFlames(jetFlame);
     }
 
@@ -85,14 +77,7 @@ public sealed class PterodactyHandler : Behaviour
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
-        if (!shootedBullet) shootedBullet = WeaponKit.Fetch(orgBullet);
-        if (!shootedBullet) return;
-        var held = shootedBullet!;
-        held.InitializeBullet(unit!);
-        WeaponKit.Seat(held, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
-        held.Transform.LocalScale = new Vector3(HeldScale);
-        WeaponKit.LookBack(held.bulletMesh, unit!.Transform);
-        held.GameObject.SetActive(true);
+        ThrowKit.TakeInHand(unit!, ref shootedBullet, orgBullet, bulletHolder, bulletDefaultPos, bulletDefaultRotation, HeldScale, lookBack: true);
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
@@ -101,23 +86,7 @@ public sealed class PterodactyHandler : Behaviour
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
         WeaponKit.RetargetNearest(unit);
-        var first = WeaponKit.FirstOpponent(unit);
-        if (first)
-        {
-            WeaponKit.TurnUnit(unit);
-            if (shootedBullet)
-            {
-                var thrown = shootedBullet!;
-                shootedBullet = null;
-                thrown.ShootTheBullet(first!, ThrowAngle);
-            }
-        }
-        else if (shootedBullet)
-        {
-            var pool = WeaponKit.Pool;
-            if (pool) pool!.RestockToPull(shootedBullet!.GameObject, -1f);
-            shootedBullet = null;
-        }
+        ThrowKit.ThrowOrDrop(unit, ref shootedBullet, ThrowAngle);
     }
 
     public void PlayHitParticle() { }
