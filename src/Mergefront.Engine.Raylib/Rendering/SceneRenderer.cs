@@ -183,13 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         /// <summary>Whether a mesh of that bounding radius (about its origin) drawn with that model matrix may be seen.</summary>
         public readonly bool MaySee(in Matrix4x4 model, float boundingRadius)
-        {
-            float s2 = MathF.Max(MathF.Max(
-                model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
-                model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
-                model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33);
-            return MaySee(model.Translation, boundingRadius * MathF.Sqrt(s2));
-        }
+            => MaySee(model.Translation, boundingRadius * LongestAxis(model));
     }
 
     private void PrepareFrame(Camera cam, RenderRegistry registry, RenderEnvironment env, int width, int height)
@@ -270,8 +264,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (gm is null)
                 {
                     model = r.Transform.LocalToWorld;
-                    if (!f.View.MaySee(model, mesh.BoundingRadius)) break; // off the screen
-                    if (mesh.LowDetail is not null) mesh = PickDetail(mesh, model, f.CameraPos, f.CameraForward, f.PixelScale);
+                    float scale = LongestAxis(model);
+                    if (!f.View.MaySee(model.Translation, mesh.BoundingRadius * scale)) break; // off the screen
+                    if (mesh.LowDetail is not null) mesh = PickDetail(mesh, model.Translation, scale, f.CameraPos, f.CameraForward, f.PixelScale);
                     gm = MeshOf(mesh);
                     drawn++;
                 }
@@ -300,17 +295,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The level of detail of <paramref name="mesh"/> for its size on the screen.</summary>
     internal static Mesh PickDetail(Mesh mesh, in Matrix4x4 model, Vector3 cameraPos, Vector3 cameraForward, float pixelScale)
+        => PickDetail(mesh, model.Translation, LongestAxis(model), cameraPos, cameraForward, pixelScale);
+
+    /// <summary>The same, for a mesh at <paramref name="origin"/> scaled at most by <paramref name="scale"/>.</summary>
+    private static Mesh PickDetail(Mesh mesh, Vector3 origin, float scale, Vector3 cameraPos, Vector3 cameraForward, float pixelScale)
     {
-        float depth = Vector3.Dot(model.Translation - cameraPos, cameraForward);
+        float depth = Vector3.Dot(origin - cameraPos, cameraForward);
         if (depth <= 1e-3f) return mesh;
-        // the longest axis of the model matrix is how much the mesh is scaled at most
-        float s2 = MathF.Max(MathF.Max(
-            model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
-            model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
-            model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33);
-        float pixels = 2f * mesh.BoundingRadius * MathF.Sqrt(s2) * pixelScale / depth;
+        float pixels = 2f * mesh.BoundingRadius * scale * pixelScale / depth;
         return mesh.ForScreenSize(pixels);
     }
+
+    /// <summary>How much a model matrix scales a mesh at most: the length of its longest axis.</summary>
+    internal static float LongestAxis(in Matrix4x4 model)
+        => MathF.Sqrt(MathF.Max(MathF.Max(
+            model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+            model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
+            model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
 
     private int GroupOf(Material m)
     {

@@ -75,12 +75,17 @@ internal sealed class ColliderShape : RigidBodyShape
 
     public override void GetCenter(out JVector point) => point = Offset;
 
+    /// <summary>The shape's centre in the world, for its body at that pose.</summary>
+    internal Vector3 WorldCentre(Quaternion bodyRot, Vector3 bodyPos) => bodyPos + Vector3.Transform(Offset, bodyRot);
+
+    /// <summary>The shape's own axes in the world, for its body turned so.</summary>
+    internal Quaternion WorldTurn(Quaternion bodyRot) => Turned ? bodyRot * Turn : bodyRot;
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         Quaternion bodyRot = orientation;
-        Vector3 bodyPos = position;
-        var q = Turned ? bodyRot * Turn : bodyRot;
-        var c = bodyPos + Vector3.Transform(Offset, bodyRot);
+        var q = WorldTurn(bodyRot);
+        var c = WorldCentre(bodyRot, position);
         Vector3 e;
         switch (Kind)
         {

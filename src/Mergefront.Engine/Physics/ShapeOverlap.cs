@@ -34,22 +34,19 @@ internal static class ShapeOverlap
         return true;
     }
 
-    private static Vector3 Center(ColliderShape s, Quaternion q, Vector3 p) => p + Vector3.Transform(s.Offset, q);
-
     private static void Segment(ColliderShape s, Quaternion q, Vector3 p, out Vector3 from, out Vector3 to)
     {
-        var c = Center(s, q, p);
+        var c = s.WorldCentre(q, p);
         if (s.Kind == ShapeKind.Sphere || s.HalfLength <= 0f) { from = to = c; return; }
-        var axis = Vector3.Transform(Vector3.UnitY, s.Turned ? q * s.Turn : q) * s.HalfLength;
+        var axis = Vector3.Transform(Vector3.UnitY, s.WorldTurn(q)) * s.HalfLength;
         from = c - axis;
         to = c + axis;
     }
 
     private static bool SphereBox(ColliderShape sphere, Quaternion qs, Vector3 ps, ColliderShape box, Quaternion qb, Vector3 pb)
     {
-        var c = Center(sphere, qs, ps);
-        var boxTurn = box.Turned ? qb * box.Turn : qb;
-        var local = Vector3.Transform(c - Center(box, qb, pb), Quaternion.Conjugate(boxTurn));
+        var c = sphere.WorldCentre(qs, ps);
+        var local = Vector3.Transform(c - box.WorldCentre(qb, pb), Quaternion.Conjugate(box.WorldTurn(qb)));
         var nearest = Vector3.Clamp(local, -box.Half, box.Half);
         return Vector3.DistanceSquared(local, nearest) <= sphere.Radius * sphere.Radius;
     }

@@ -68,8 +68,7 @@ public sealed class Camera : Behaviour, IUiCamera
             if (!viewKnown || version != viewVersion)
             {
                 view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
-                // read after the pose, which may have brought the transform up to date
-                viewVersion = t.Version;
+                viewVersion = version;
                 viewKnown = true;
             }
             return view;
