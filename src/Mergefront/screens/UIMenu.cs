@@ -21,4 +21,10 @@ public sealed class UIMenu : Behaviour
     }
 
     public static bool HasEmptyCellInBarrake() => true;
+
+    /// <summary>The last short message shown.</summary>
+    public string lastPopup = "";
+
+    /// <summary>Shows a short message over the home page.</summary>
+    public void ShowPopup(string st) => lastPopup = st;
 }
