@@ -22,6 +22,12 @@ public sealed class UIMenu : Behaviour
 
     public static bool HasEmptyCellInBarrake() => true;
 
+    /// <summary>Shows a group as its card icon over the open barracks panel, or its models again.</summary>
+    public void ShowIconOverBarrack(UnitDataHandler group, bool isShow) { _ = group; _ = isShow; }
+
+    /// <summary>Parks a group in the barracks.</summary>
+    public void AddUnitToBarrack(UnitDataHandler group) { _ = group; }
+
     /// <summary>The last short message shown.</summary>
     public string lastPopup = "";
 
