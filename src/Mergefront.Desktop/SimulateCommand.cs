@@ -149,15 +149,23 @@ internal static class SimulateCommand
         }
     }
 
-    /// <summary>The stored progress to fight with, read once and left as it was; none without a folder.</summary>
+    /// <summary>
+    /// The stored progress to fight with, read once without changing anything in the folder (no
+    /// folder made, nothing set aside); empty when nothing is stored there yet.
+    /// </summary>
     private static ISettingsStore? ReadStore(string? dataDir, TextWriter stderr, out int failure)
     {
         failure = 0;
         string folder = DataFolder.Resolve(dataDir);
-        if (!Directory.Exists(folder)) return null;
         try
         {
-            using var store = new SqliteSettingsStore(folder, NullLog.Instance);
+            using var store = SqliteSettingsStore.OpenReadOnly(folder, NullLog.Instance);
+            if (store.SaveState.Kind == SaveStateKind.Unreadable)
+            {
+                stderr.WriteLine($"mergefront: the settings store in {folder} cannot be read: {store.SaveState.Reason}");
+                failure = Program.ExitFailed;
+                return null;
+            }
             var copy = new MemorySettingsStore();
             foreach (var e in store.Entries())
             {

@@ -32,7 +32,56 @@ internal static class StoreCommand
             }
         }
         string folder = DataFolder.Resolve(dataDir);
+        return action == "dump" ? RunDump(folder, stdout, stderr) : RunReset(folder, yes, stdout, stderr, stdin);
+    }
 
+    // A dump only looks: it opens the store read-only, so nothing in the folder is created,
+    // changed or set aside, whatever state the store is in.
+    private static int RunDump(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        SqliteSettingsStore store;
+        try
+        {
+            store = SqliteSettingsStore.OpenReadOnly(folder, Engine.Services.NullLog.Instance);
+        }
+        catch (StoreLockedException e)
+        {
+            stderr.WriteLine($"mergefront: {e.Message}");
+            return Program.ExitDataFolderInUse;
+        }
+        using (store)
+        {
+            if (store.SaveState.Kind == SaveStateKind.Unreadable)
+            {
+                stderr.WriteLine($"mergefront: the settings store in {folder} cannot be read: {store.SaveState.Reason}");
+                return Program.ExitFailed;
+            }
+            stdout.WriteLine(Dump(store));
+            return Program.ExitOk;
+        }
+    }
+
+    // Asks before anything is opened, so answering no leaves the folder exactly as it was. A
+    // reset is done only when the emptied store is on disk; anything less is reported as failed.
+    private static int RunReset(string folder, bool yes, TextWriter stdout, TextWriter stderr, TextReader stdin)
+    {
+        if (!yes)
+        {
+            stdout.Write($"Empty the settings store in {folder}? All progress is lost. [y/N] ");
+            stdout.Flush();
+            var answer = stdin.ReadLine()?.Trim();
+            if (!string.Equals(answer, "y", StringComparison.OrdinalIgnoreCase) && !string.Equals(answer, "yes", StringComparison.OrdinalIgnoreCase))
+            {
+                stdout.WriteLine("left as it was");
+                return Program.ExitOk;
+            }
+        }
+        if (!Directory.Exists(folder) && !File.Exists(folder))
+        {
+            // nothing was ever stored there; making the folder just to empty it would help no one
+            stdout.WriteLine("settings store emptied");
+            return Program.ExitOk;
+        }
         SqliteSettingsStore store;
         try
         {
@@ -45,23 +94,15 @@ internal static class StoreCommand
         }
         using (store)
         {
-            if (action == "dump")
+            if (store.SaveState.IsSaved)
             {
-                stdout.WriteLine(Dump(store));
-                return Program.ExitOk;
+                store.DeleteAll();
             }
-            if (!yes)
+            if (!store.SaveState.IsSaved)
             {
-                stdout.Write($"Empty the settings store in {folder}? All progress is lost. [y/N] ");
-                stdout.Flush();
-                var answer = stdin.ReadLine()?.Trim();
-                if (!string.Equals(answer, "y", StringComparison.OrdinalIgnoreCase) && !string.Equals(answer, "yes", StringComparison.OrdinalIgnoreCase))
-                {
-                    stdout.WriteLine("left as it was");
-                    return Program.ExitOk;
-                }
+                stderr.WriteLine($"mergefront: the settings store in {folder} could not be emptied: {store.SaveState.Reason}");
+                return Program.ExitFailed;
             }
-            store.DeleteAll();
             stdout.WriteLine("settings store emptied");
             return Program.ExitOk;
         }

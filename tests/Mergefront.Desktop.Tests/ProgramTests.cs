@@ -51,6 +51,38 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void TheGamePlaysOnAStoreItCannotReadSaysSoOnceAndLeavesItAlone()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("settings.db"));
+        File.WriteAllText(dir.File("settings.db/notes.txt"), "not a database");
+
+        var (code, _, stderr) = Run("--headless", "--frames", "3", "--data-dir", dir.Path);
+
+        Assert.Equal(0, code);
+        string line = Assert.Single(stderr.Split('\n'), l => l.Contains("settings"));
+        Assert.Contains("cannot be read: settings.db is a folder, not a file", line);
+        Assert.Equal("not a database", File.ReadAllText(dir.File("settings.db/notes.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void TheGameSetsADamagedStoreAsideByteForByteAndStartsAfresh()
+    {
+        using var dir = new TempFolder();
+        byte[] damaged = "SQLite format 3\0 then nothing that makes sense"u8.ToArray();
+        File.WriteAllBytes(dir.File("settings.db"), damaged);
+
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", dir.Path).Code);
+
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.db.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        using var store = new SqliteSettingsStore(dir.Path);
+        Assert.Equal(SaveState.Saved, store.SaveState);
+        Assert.Equal(1, store.GetInt("ABS_START"));
+    }
+
+    [Fact]
     public void TheSeedMakesTheGamesRandomNumbersRepeatable()
     {
         // the game draws while it plays, so the same seed on the same start must leave the source at the same place

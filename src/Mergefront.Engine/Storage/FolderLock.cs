@@ -13,6 +13,11 @@ internal sealed class FolderLock : IDisposable
 
     private FolderLock(FileStream stream) => _stream = stream;
 
+    /// <summary>
+    /// Takes the lock for a store that writes, creating the folder and the lock file as needed.
+    /// </summary>
+    /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
+    /// <exception cref="IOException">The folder or the lock file cannot be made or written (also <see cref="UnauthorizedAccessException"/>).</exception>
     public static FolderLock Acquire(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -23,9 +28,17 @@ internal sealed class FolderLock : IDisposable
             // FileShare.None is an exclusive lock: a share mode on Windows, flock(LOCK_EX) on Unix.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreLockedException(folder, e);
+            // Either another copy holds the lock, or the folder (a read-only disk, a read-only
+            // lock file) refuses writing. Only a holder also stops a lock taken for reading, so
+            // that tells the two apart; a lock that can be taken that way is as good as any.
+            FolderLock? existing = AcquireExisting(folder);
+            if (existing is not null)
+            {
+                return existing;
+            }
+            throw;
         }
         try
         {
@@ -40,6 +53,29 @@ internal sealed class FolderLock : IDisposable
             // The lock is what matters, not the note inside it.
         }
         return new FolderLock(stream);
+    }
+
+    /// <summary>
+    /// Takes the lock for a reader without creating or changing anything: through the lock file
+    /// if there is one, else null (no game can be running on a folder without one).
+    /// </summary>
+    /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
+    public static FolderLock? AcquireExisting(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            return new FolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.None));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException or PathTooLongException)
+        {
+            // No lock file, or one this user may not even read: nothing to take.
+            return null;
+        }
+        catch (IOException e)
+        {
+            throw new StoreLockedException(folder, e);
+        }
     }
 
     public void Dispose()

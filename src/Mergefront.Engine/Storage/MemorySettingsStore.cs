@@ -1,10 +1,51 @@
 namespace Mergefront.Engine.Storage;
 
-/// <summary>A settings store that lives only as long as the process: for tests and tools.</summary>
+/// <summary>
+/// A settings store that lives only as long as the process: for tests and tools. Groups of
+/// writes behave as on disk (an exception undoes the group); <see cref="SaveState"/> is whatever
+/// the test sets, so a test can stand the game in front of a failing disk.
+/// </summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly SettingsCache _cache = new();
     private readonly Lock _gate = new();
+    private volatile SaveState _saveState = SaveState.Saved;
+
+    /// <summary>Saved unless a test says otherwise; nothing here ever fails by itself.</summary>
+    public SaveState SaveState
+    {
+        get => _saveState;
+        set => _saveState = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>True when <see cref="SaveState"/> is saved: a memory store has nothing to retry.</summary>
+    public bool RetryPendingWrites() => _saveState.IsSaved;
+
+    public void Atomically(Action change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        int mark;
+        lock (_gate)
+        {
+            mark = _cache.BeginGroup();
+        }
+        try
+        {
+            change();
+        }
+        catch
+        {
+            lock (_gate)
+            {
+                _cache.RollBack(mark);
+            }
+            throw;
+        }
+        lock (_gate)
+        {
+            _cache.EndGroup();
+        }
+    }
 
     public bool HasKey(string key)
     {

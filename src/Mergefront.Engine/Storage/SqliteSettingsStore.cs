@@ -23,19 +23,30 @@ public enum SettingsDurability
 
 /// <summary>
 /// The player's progress on disk: <c>&lt;data folder&gt;/settings.db</c>, one SQLite table of
-/// typed values. Every set is its own committed transaction before it returns; there is no save
-/// step (see <see cref="SettingsDurability"/> for what a returned set survives). Reads come from
-/// an in-memory copy loaded at start.
+/// typed values. Every set, and every group of writes (<see cref="Atomically"/>), is one
+/// committed transaction before it returns; there is no save step (see
+/// <see cref="SettingsDurability"/> for what a returned set survives). Reads come from an
+/// in-memory copy loaded at start.
 /// <para>
 /// Only one copy of the game may use a data folder at a time (<see cref="StoreLockedException"/>).
 /// A database that cannot be read is moved aside as <c>settings.db.damaged-&lt;time&gt;</c> and a
 /// fresh one started, with one log line; single unreadable rows are skipped and left in place.
-/// Disk errors while playing are logged and never thrown: the game goes on with the values in memory.
+/// A database that can be read but not written (a read-only disk, folder or file) is read and the
+/// game plays on it with its changes in memory only; one that cannot be read at all is left as it
+/// is. Either way <see cref="SaveState"/> says so and one line is logged.
+/// </para>
+/// <para>
+/// Disk errors while playing are never thrown: the changes stay in memory, <see cref="SaveState"/>
+/// turns pending, and they are written at the next change or by the store's retry timer, whichever
+/// finds the disk willing first. Nothing is dropped in between.
 /// </para>
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.db";
+
+    /// <summary>How often changes the disk refused are tried again when nothing else changes.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
 
     // "MRGF": marks the file as ours so a stranger's database is never mistaken for progress.
     private const int ApplicationId = 0x4D524746;
@@ -63,7 +74,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly ILog? _ownLog;
     private readonly IClock _clock;
     private readonly SettingsDurability _durability;
-    private readonly SettingsCache _cache = new();
+    private readonly TimeProvider _time;
+    private readonly StoreFaults? _faults;
+    private readonly SettingsCache _cache = new(trackUnsaved: true);
     private readonly Lock _gate = new();
     private FolderLock? _folderLock;
 
@@ -77,18 +90,31 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private SqliteCommand? _delete;
     private SqliteParameter? _deleteKeyParameter;
     private SqliteCommand? _deleteAll;
-    private bool _writeFailing;
+    private ITimer? _retryTimer;
+    private volatile SaveState _saveState = SaveState.Saved;
+    // The database could not be opened for writing because the disk refused a write (full, an
+    // I/O error), not because the file or folder is read-only: opening is retried like a write.
+    private bool _reopenDue;
     private bool _disposed;
 
     /// <summary>
-    /// Opens (or creates) the store in the data folder and takes the folder's lock.
+    /// Opens (or creates) the store in the data folder and takes the folder's lock. Never fails
+    /// because of the disk: see <see cref="SaveState"/> for what could be opened.
     /// </summary>
     /// <param name="dataFolder">The game's data folder; created if missing.</param>
     /// <param name="log">Where the store reports damage and disk errors; <see cref="Log.Sink"/> if null.</param>
     /// <param name="clock">Stamps the name of a damaged file set aside; the system clock if null.</param>
-    /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
     /// <param name="durability">What a returned set survives; a killed process by default.</param>
+    /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
     public SqliteSettingsStore(string dataFolder, ILog? log = null, IClock? clock = null, SettingsDurability durability = SettingsDurability.ProcessKill)
+        : this(dataFolder, log, clock, durability, readOnly: false, time: null, faults: null)
+    {
+    }
+
+    /// <param name="readOnly">Read the store without creating, changing or setting aside anything.</param>
+    /// <param name="time">Runs the retry timer; the system's if null.</param>
+    /// <param name="faults">Lets a test make the disk fail; none if null.</param>
+    internal SqliteSettingsStore(string dataFolder, ILog? log, IClock? clock, SettingsDurability durability, bool readOnly, TimeProvider? time, StoreFaults? faults)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         Folder = Path.GetFullPath(dataFolder);
@@ -96,7 +122,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _ownLog = log;
         _clock = clock ?? SystemClock.Instance;
         _durability = durability;
-        _folderLock = FolderLock.Acquire(Folder);
+        _time = time ?? TimeProvider.System;
+        _faults = faults;
+        if (readOnly)
+        {
+            OpenForReading();
+            return;
+        }
+        try
+        {
+            _folderLock = FolderLock.Acquire(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No lock, no writing: a second copy could not be kept out.
+            StartWithoutWriting(CannotUseFolder(e), e.Message);
+            return;
+        }
         try
         {
             Open();
@@ -109,6 +151,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the store for looking only: the values as the game would see them (also the ones
+    /// only in the write-ahead log of a game that was killed), with nothing on disk created,
+    /// changed or set aside. Sets live in memory. <see cref="SaveState"/> is read-only, or
+    /// unreadable with the reason when the file cannot be read; an absent store reads as empty.
+    /// </summary>
+    /// <exception cref="StoreLockedException">A copy of the game is running on the folder.</exception>
+    public static SqliteSettingsStore OpenReadOnly(string dataFolder, ILog? log = null) =>
+        new(dataFolder, log, null, SettingsDurability.ProcessKill, readOnly: true, time: null, faults: null);
+
     /// <summary>The data folder, absolute.</summary>
     public string Folder { get; }
 
@@ -118,8 +170,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Where a damaged database found at start was moved, or null if none was.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>False when the database could not be used at all and values live in memory only.</summary>
-    public bool IsPersistent => _connection is not null;
+    /// <summary>False when the database cannot be written at all and changes live in memory only.</summary>
+    public bool IsPersistent => _upsert is not null;
+
+    public SaveState SaveState => _saveState;
 
     public bool HasKey(string key)
     {
@@ -170,11 +224,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             ThrowIfDisposed();
             _cache.Remove(key);
-            if (_delete is not null)
-            {
-                _deleteKeyParameter!.Value = key;
-                Write(_delete, key);
-            }
+            Save();
         }
     }
 
@@ -184,10 +234,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             ThrowIfDisposed();
             _cache.Clear();
-            if (_deleteAll is not null)
-            {
-                Write(_deleteAll, "all keys");
-            }
+            Save();
         }
     }
 
@@ -200,7 +247,49 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    /// <summary>Closes the database and releases the data folder for the next start.</summary>
+    // The gate is not held while `change` runs: it may take as long as it likes, and the retry
+    // timer, which does take the gate, sees the open group and leaves the disk alone until it ends.
+    public void Atomically(Action change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        int mark;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            mark = _cache.BeginGroup();
+        }
+        try
+        {
+            change();
+        }
+        catch
+        {
+            lock (_gate)
+            {
+                _cache.RollBack(mark);
+            }
+            throw;
+        }
+        lock (_gate)
+        {
+            _cache.EndGroup();
+            if (!_disposed)
+            {
+                Save();
+            }
+        }
+    }
+
+    public bool RetryPendingWrites()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            return Save();
+        }
+    }
+
+    /// <summary>Writes what is still unsaved, closes the database and releases the data folder for the next start.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -210,6 +299,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 return;
             }
             _disposed = true;
+            _retryTimer?.Dispose();
+            _retryTimer = null;
+            if ((_upsert is not null || _reopenDue) && _cache.HasUnsaved && !_cache.InGroup)
+            {
+                int unsaved = _cache.UnsavedCount;
+                if (!Save())
+                {
+                    CurrentLog.Error($"settings: {unsaved} {(unsaved == 1 ? "change" : "changes")} could not be saved before closing ({_saveState.Reason}) and are lost");
+                }
+            }
             CloseDatabase();
             _folderLock?.Dispose();
             _folderLock = null;
@@ -222,66 +321,174 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             ThrowIfDisposed();
             _cache.Put(value);
-            if (_upsert is null)
-            {
-                return;
-            }
-            _keyParameter!.Value = value.Key;
-            switch (value.Kind)
-            {
-                case StoredKind.Int:
-                    _kindParameter!.Value = KindInt;
-                    _intParameter!.Value = value.IntValue;
-                    _realParameter!.Value = DBNull.Value;
-                    _textParameter!.Value = DBNull.Value;
-                    break;
-                case StoredKind.Float:
-                    // The exact bits go in int_value (SQLite turns NaN into NULL and may drop the
-                    // sign of -0); real_value holds the same number for anyone reading the file.
-                    float single = (float)value.FloatValue;
-                    _kindParameter!.Value = KindFloat;
-                    _intParameter!.Value = (long)BitConverter.SingleToInt32Bits(single);
-                    _realParameter!.Value = float.IsNaN(single) ? DBNull.Value : value.FloatValue;
-                    _textParameter!.Value = DBNull.Value;
-                    break;
-                default:
-                    _kindParameter!.Value = KindString;
-                    _intParameter!.Value = DBNull.Value;
-                    _realParameter!.Value = DBNull.Value;
-                    _textParameter!.Value = value.StringValue;
-                    break;
-            }
-            Write(_upsert, value.Key);
+            Save();
         }
     }
 
-    // Runs one write as its own transaction. A failing disk must not take the game down with
-    // it: the first failure is logged, the value stays in memory, and later writes try again.
-    private void Write(SqliteCommand command, string what)
+    // Writes every change the disk does not have yet as one transaction, so a group (or a run of
+    // changes held back by a failing disk) lands whole or not at all. Called under the gate.
+    // Returns true when the disk holds everything. A failure keeps the changes, turns the state
+    // pending and starts the retry timer; it is logged once, and so is the recovery. When the
+    // disk refused the database at start, the first thing tried is opening it.
+    private bool Save()
     {
+        bool reopening = _upsert is null;
+        if ((reopening && !_reopenDue) || _cache.InGroup)
+        {
+            return false;
+        }
+        if (!reopening && !_cache.HasUnsaved)
+        {
+            return true;
+        }
         try
         {
-            command.ExecuteNonQuery();
-            if (_writeFailing)
+            if (reopening && !Reopen())
             {
-                _writeFailing = false;
+                return false;
+            }
+            using (SqliteTransaction transaction = _connection!.BeginTransaction())
+            {
+                _upsert!.Transaction = transaction;
+                _delete!.Transaction = transaction;
+                _deleteAll!.Transaction = transaction;
+                if (_cache.ClearIsUnsaved)
+                {
+                    _deleteAll.ExecuteNonQuery();
+                }
+                // Distinct keys, each with its latest value: the order they go in does not matter.
+                HashSet<string>.Enumerator keys = _cache.UnsavedKeys();
+                while (keys.MoveNext())
+                {
+                    WriteRow(keys.Current);
+                }
+                if (_faults?.Commit?.Invoke() is { } fault)
+                {
+                    throw fault;
+                }
+                transaction.Commit();
+            }
+            _cache.MarkSaved();
+            if (_saveState.Kind == SaveStateKind.Pending)
+            {
+                _retryTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
                 CurrentLog.Info($"settings are being saved to {DatabasePath} again");
             }
+            _saveState = SaveState.Saved;
+            return true;
         }
         catch (SqliteException e)
         {
-            if (!_writeFailing)
+            if (reopening)
             {
-                _writeFailing = true;
-                CurrentLog.Error($"settings could not be saved ({what}: {e.Message}); the game keeps them in memory and tries again on the next change");
+                CloseDatabase();
+            }
+            EnterPending(Plain(e), e.Message);
+            return false;
+        }
+    }
+
+    private void EnterPending(string reason, string detail)
+    {
+        if (_saveState.Kind != SaveStateKind.Pending)
+        {
+            CurrentLog.Error($"settings could not be saved to {DatabasePath} ({detail}); the game keeps them in memory and tries again at the next change and every {RetryInterval.TotalSeconds:0} s");
+            if (!_disposed)
+            {
+                _retryTimer ??= _time.CreateTimer(static self => ((SqliteSettingsStore)self!).RetryFromTimer(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                _retryTimer.Change(RetryInterval, RetryInterval);
+            }
+        }
+        if (_saveState.Kind != SaveStateKind.Pending || _saveState.Reason != reason)
+        {
+            _saveState = SaveState.Pending(reason);
+        }
+    }
+
+    // Opens the database for writing after the disk refused it at start, keeping the values in
+    // memory: they are what was read then plus this session's changes, which Save writes next.
+    // Throws SqliteException while the disk still refuses.
+    private bool Reopen()
+    {
+        string? damage = TryOpen(null, out _);
+        if (damage is null)
+        {
+            _reopenDue = false;
+            return true;
+        }
+        // Read whole a moment ago, damaged now: not something to write over.
+        CloseDatabase();
+        _reopenDue = false;
+        _retryTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _saveState = SaveState.Unreadable("the settings file is damaged");
+        CurrentLog.Error($"settings database {DatabasePath} could not be opened again ({damage}); it is left as it is and this session's progress is kept in memory only");
+        return false;
+    }
+
+    private void RetryFromTimer()
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                Save();
             }
         }
     }
+
+    private void WriteRow(string key)
+    {
+        if (!_cache.TryGet(key, out StoredValue value))
+        {
+            _deleteKeyParameter!.Value = key;
+            _delete!.ExecuteNonQuery();
+            return;
+        }
+        _keyParameter!.Value = value.Key;
+        switch (value.Kind)
+        {
+            case StoredKind.Int:
+                _kindParameter!.Value = KindInt;
+                _intParameter!.Value = value.IntValue;
+                _realParameter!.Value = DBNull.Value;
+                _textParameter!.Value = DBNull.Value;
+                break;
+            case StoredKind.Float:
+                // The exact bits go in int_value (SQLite turns NaN into NULL and may drop the
+                // sign of -0); real_value holds the same number for anyone reading the file.
+                float single = (float)value.FloatValue;
+                _kindParameter!.Value = KindFloat;
+                _intParameter!.Value = (long)BitConverter.SingleToInt32Bits(single);
+                _realParameter!.Value = float.IsNaN(single) ? DBNull.Value : value.FloatValue;
+                _textParameter!.Value = DBNull.Value;
+                break;
+            default:
+                _kindParameter!.Value = KindString;
+                _intParameter!.Value = DBNull.Value;
+                _realParameter!.Value = DBNull.Value;
+                _textParameter!.Value = value.StringValue;
+                break;
+        }
+        _upsert!.ExecuteNonQuery();
+    }
+
+    // What a player is told while changes wait for the disk.
+    private static string Plain(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        13 => "the disk is full",
+        8 => "the settings file is read-only",
+        3 or 23 => "the settings file may not be written",
+        5 or 6 => "the settings file is in use by another program",
+        10 => "the disk reported an error",
+        _ => "the settings file cannot be written",
+    };
 
     // Without a log of its own the store follows whatever sink the program has installed.
     private ILog CurrentLog => _ownLog ?? Log.Sink;
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    // ---- opening for the game --------------------------------------------------------------------
 
     private void Open()
     {
@@ -301,10 +508,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (SqliteException e)
         {
-            // Not damage (a full disk, no permission, a folder in the way): leave the file alone.
+            // Not damage (a read-only disk, folder or file, no permission, a folder in the way):
+            // leave the file alone and read what can be read.
             CloseDatabase();
-            _cache.Clear();
-            CurrentLog.Error($"settings database {DatabasePath} could not be opened ({e.Message}); this session's progress is kept in memory only");
+            string why = CannotWrite(e, out bool diskRefused);
+            if (diskRefused && LoadCopy() is null)
+            {
+                _reopenDue = true;
+                EnterPending(why, e.Message);
+                return;
+            }
+            StartWithoutWriting(why, e.Message);
             return;
         }
 
@@ -316,11 +530,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _cache.Clear();
-            foreach (StoredValue value in readable)
-            {
-                _cache.Put(value);
-            }
+            KeepInMemory(readable);
+            _saveState = SaveState.Unreadable("the settings file is damaged and cannot be set aside");
             CurrentLog.Error($"settings database {DatabasePath} is damaged ({damage}) and could not be moved aside ({e.Message}); this session's progress is kept in memory only");
             return;
         }
@@ -336,57 +547,149 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             foreach (StoredValue value in readable)
             {
-                Set(value);
+                _cache.Put(value);
             }
+            Save();
             CurrentLog.Warn($"settings database {DatabasePath} could not be read ({damage}); moved it to {Path.GetFileName(aside)} and started a fresh store{kept}");
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
             CloseDatabase();
-            _cache.Clear();
-            foreach (StoredValue value in readable)
-            {
-                _cache.Put(value);
-            }
+            KeepInMemory(readable);
+            _saveState = SaveState.Unreadable("the settings file was damaged and a new one cannot be started");
             CurrentLog.Error($"settings database {DatabasePath} could not be read ({damage}) and was moved to {Path.GetFileName(aside)}, but a fresh one could not be started ({e.Message}); this session's progress is kept in memory only");
+        }
+    }
+
+    private void KeepInMemory(List<StoredValue> values)
+    {
+        _cache.Clear();
+        foreach (StoredValue value in values)
+        {
+            _cache.Put(value);
+        }
+        _cache.MarkSaved();
+    }
+
+    // The store cannot write: the game plays on what can be read, and nothing on disk is touched.
+    private void StartWithoutWriting(string whyNotWritable, string detail)
+    {
+        string? unreadable = LoadCopy();
+        if (unreadable is null)
+        {
+            _saveState = SaveState.ReadOnly(whyNotWritable);
+            CurrentLog.Error($"settings database {DatabasePath} cannot be written: {whyNotWritable} ({detail}); the game plays on the {_cache.Count} stored values and keeps this session's changes in memory only");
+        }
+        else
+        {
+            _saveState = SaveState.Unreadable(unreadable);
+            CurrentLog.Error($"settings database {DatabasePath} cannot be read: {unreadable} ({detail}); it is left as it is and this session's progress is kept in memory only");
+        }
+    }
+
+    // Why the folder lock could not be taken for writing, for the player.
+    private string CannotUseFolder(Exception e)
+    {
+        if (File.Exists(Folder))
+        {
+            return "the data folder is a file";
+        }
+        if (!Directory.Exists(Folder))
+        {
+            return "the data folder cannot be created";
+        }
+        return e switch
+        {
+            UnauthorizedAccessException => "the data folder is read-only",
+            IOException io when IsReadOnlyDisk(io) => "the disk is read-only",
+            _ => $"the data folder cannot be written ({e.Message})",
+        };
+    }
+
+    // EROFS on Unix, ERROR_WRITE_PROTECT on Windows.
+    private static bool IsReadOnlyDisk(IOException e) => e.HResult is 30 or unchecked((int)0x80070013);
+
+    // Why SQLite refused to open the database for writing, for the player. The file itself is
+    // tried first (opening it for writing changes nothing); if it would take writes, it is the
+    // folder beside it, where SQLite keeps its write-ahead log, that refuses.
+    // `diskRefused` tells a write the disk refused (full, an I/O error) with the file and folder
+    // willing, which is worth trying again, from a file that will stay read-only.
+    private string CannotWrite(SqliteException e, out bool diskRefused)
+    {
+        diskRefused = false;
+        if (Directory.Exists(DatabasePath))
+        {
+            return $"{FileName} is a folder, not a file";
+        }
+        if (File.Exists(DatabasePath))
+        {
+            try
+            {
+                using var probe = new FileStream(DatabasePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.None);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return "the settings file is read-only";
+            }
+            catch (IOException io)
+            {
+                return IsReadOnlyDisk(io) ? "the disk is read-only" : $"the settings file cannot be written ({io.Message})";
+            }
+        }
+        if (!FolderTakesNewFiles())
+        {
+            return "the data folder is read-only";
+        }
+        diskRefused = (e.SqliteErrorCode & 0xFF) is 10 or 13;
+        return Plain(e);
+    }
+
+    private bool FolderTakesNewFiles()
+    {
+        try
+        {
+            string probe = Path.Combine(Folder, $".write-test-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
     // Opens the database, checks it is ours and loads it. Returns null when the store is ready,
     // or what is wrong with the file when it is damaged; rows read before the damage are in
     // `readable`. Throws SqliteException for errors that are not the file's fault.
-    private string? TryOpen(List<StoredValue> readable, out int skipped)
+    // With `readable` null the values in memory are kept and the file's rows are not loaded.
+    private string? TryOpen(List<StoredValue>? readable, out int skipped)
     {
         skipped = 0;
-        _cache.Clear();
-        var builder = new SqliteConnectionStringBuilder
+        if (readable is not null)
         {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // No pool: closing must really close the file so a damaged one can be moved aside.
-            Pooling = false,
-        };
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
+            _cache.Clear();
+            _cache.MarkSaved();
+        }
+        if (_faults?.OpenForWriting?.Invoke() is { } fault)
+        {
+            throw fault;
+        }
+        _connection = Connect(DatabasePath, SqliteOpenMode.ReadWriteCreate);
         try
         {
             // The folder lock already keeps other writers out, so SQLite may keep the file to
             // itself: no shared-memory index and no lock calls per transaction.
-            Execute("PRAGMA locking_mode = EXCLUSIVE");
+            Execute(_connection, "PRAGMA locking_mode = EXCLUSIVE");
 
-            // Only read until the file is known to be ours: a stranger's file is set aside untouched.
-            long applicationId = Scalar("PRAGMA application_id");
-            bool hasTable = Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings'") > 0;
-            if (applicationId != 0 && applicationId != ApplicationId)
+            string? notOurs = Inspect(_connection, out bool hasTable, out long applicationId);
+            if (notOurs is not null)
             {
-                return $"it belongs to another program (application id 0x{applicationId:X8})";
+                return notOurs;
             }
             if (!hasTable)
             {
-                if (Scalar("SELECT count(*) FROM sqlite_master") > 0)
-                {
-                    return "it holds tables that are not the game's";
-                }
                 CreateSchema();
             }
 
@@ -397,15 +700,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             if (applicationId == 0)
             {
-                Execute($"PRAGMA application_id = {ApplicationId}");
+                Execute(_connection, $"PRAGMA application_id = {ApplicationId}");
             }
-            Execute("PRAGMA journal_mode = WAL");
-            Execute(_durability == SettingsDurability.PowerLoss ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+            Execute(_connection, "PRAGMA journal_mode = WAL");
+            Execute(_connection, _durability == SettingsDurability.PowerLoss ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
 
-            skipped = Load(readable);
-            foreach (StoredValue value in readable)
+            if (readable is not null)
             {
-                _cache.Put(value);
+                skipped = Load(_connection, readable);
+                foreach (StoredValue value in readable)
+                {
+                    _cache.Put(value);
+                }
+                _cache.MarkSaved();
             }
             return null;
         }
@@ -413,6 +720,128 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             return e.Message;
         }
+    }
+
+    // ---- opening for reading only ----------------------------------------------------------------
+
+    private void OpenForReading()
+    {
+        _folderLock = FolderLock.AcquireExisting(Folder);
+        string? unreadable = LoadCopy();
+        _saveState = unreadable is null ? SaveState.ReadOnly("the store was opened for reading only") : SaveState.Unreadable(unreadable);
+    }
+
+    // Loads the stored values into the cache without touching the data folder: SQLite reads a
+    // write-ahead-log database only by writing beside it (an index file, a fresh log), and a
+    // read-only disk refuses even that, so it reads a private copy of the file and its log
+    // instead. Returns null when the values are loaded (none when there is no store yet), else
+    // what keeps them from being read, for the player.
+    private string? LoadCopy()
+    {
+        _cache.Clear();
+        _cache.MarkSaved();
+        if (File.Exists(Folder))
+        {
+            return "the data folder is a file";
+        }
+        if (Directory.Exists(DatabasePath))
+        {
+            return $"{FileName} is a folder, not a file";
+        }
+        if (!File.Exists(DatabasePath))
+        {
+            return null;
+        }
+        string copyFolder = Path.Combine(Path.GetTempPath(), $"mergefront-read-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(copyFolder);
+            string copy = Path.Combine(copyFolder, FileName);
+            foreach (string suffix in new[] { "", "-wal", "-journal" })
+            {
+                if (suffix.Length == 0 || File.Exists(DatabasePath + suffix))
+                {
+                    File.Copy(DatabasePath + suffix, copy + suffix);
+                }
+            }
+            using SqliteConnection connection = Connect(copy, SqliteOpenMode.ReadWrite);
+            string? notOurs = Inspect(connection, out bool hasTable, out _);
+            if (notOurs is not null)
+            {
+                return $"the settings file is not the game's: {notOurs}";
+            }
+            var values = new List<StoredValue>();
+            if (hasTable)
+            {
+                Load(connection, values);
+            }
+            KeepInMemory(values);
+            return null;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            return $"the settings file is damaged ({e.Message})";
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == 1)
+        {
+            return $"the settings file is not the game's ({e.Message})";
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return $"the settings file cannot be read ({e.Message})";
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(copyFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A stray copy in the temp folder harms no one.
+            }
+        }
+    }
+
+    // ---- the file ------------------------------------------------------------------------------
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // No pool: closing must really close the file so a damaged one can be moved aside.
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return connection;
+    }
+
+    // Only reads until the file is known to be ours: a stranger's file is set aside untouched.
+    // Returns what makes the file not the game's, or null.
+    private static string? Inspect(SqliteConnection connection, out bool hasTable, out long applicationId)
+    {
+        applicationId = Scalar(connection, "PRAGMA application_id");
+        hasTable = Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings'") > 0;
+        if (applicationId != 0 && applicationId != ApplicationId)
+        {
+            return $"it belongs to another program (application id 0x{applicationId:X8})";
+        }
+        if (!hasTable && Scalar(connection, "SELECT count(*) FROM sqlite_master") > 0)
+        {
+            return "it holds tables that are not the game's";
+        }
+        return null;
     }
 
     private static bool IsDamage(SqliteException e)
@@ -426,13 +855,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private void CreateSchema()
     {
         using SqliteTransaction transaction = _connection!.BeginTransaction();
-        Execute(TableSql);
-        Execute($"PRAGMA application_id = {ApplicationId}");
-        Execute($"PRAGMA user_version = {SchemaVersion}");
+        Execute(_connection, TableSql);
+        Execute(_connection, $"PRAGMA application_id = {ApplicationId}");
+        Execute(_connection, $"PRAGMA user_version = {SchemaVersion}");
         transaction.Commit();
     }
 
-    // Compiles the statements every set will reuse. A table that does not fit them is not ours.
+    // Compiles the statements every write will reuse. A table that does not fit them is not ours.
     private string? PrepareCommands()
     {
         try
@@ -463,10 +892,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     // Reads every row; rows that do not make sense are counted and left alone on disk.
-    private int Load(List<StoredValue> into)
+    private static int Load(SqliteConnection connection, List<StoredValue> into)
     {
         int skipped = 0;
-        using SqliteCommand select = _connection!.CreateCommand();
+        using SqliteCommand select = connection.CreateCommand();
         select.CommandText = "SELECT key, kind, int_value, real_value, text_value FROM settings";
         using SqliteDataReader reader = select.ExecuteReader();
         while (reader.Read())
@@ -566,16 +995,16 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         static bool Exists(string path) => File.Exists(path) || File.Exists(path + "-wal") || File.Exists(path + "-journal");
     }
 
-    private void Execute(string sql)
+    private static void Execute(SqliteConnection connection, string sql)
     {
-        using SqliteCommand command = _connection!.CreateCommand();
+        using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
-    private long Scalar(string sql)
+    private static long Scalar(SqliteConnection connection, string sql)
     {
-        using SqliteCommand command = _connection!.CreateCommand();
+        using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
@@ -589,4 +1018,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _connection?.Dispose();
         _connection = null;
     }
+}
+
+/// <summary>
+/// Where a test makes the disk fail the way a real one does, which running as root (or on a
+/// disk with room to spare) would not allow. Each hook returns the error to raise, or null.
+/// </summary>
+internal sealed class StoreFaults
+{
+    /// <summary>Asked before the database is opened for writing at start (a read-only disk, folder or file).</summary>
+    public Func<SqliteException?>? OpenForWriting { get; set; }
+
+    /// <summary>Asked before each write is committed (a full disk, an I/O error).</summary>
+    public Func<SqliteException?>? Commit { get; set; }
 }

@@ -130,6 +130,128 @@ public abstract class SettingsStoreContract
         store.SetInt("a", 5);
         Assert.Equal(5, Reopen(store).GetInt("a"));
     }
+
+    [Fact]
+    public void AGroupIsSeenByItsOwnReadsAndStoredWhole()
+    {
+        ISettingsStore store = CreateStore();
+        store.SetInt("VIRTUAL_CURRENCY", 2400);
+        store.SetString("QUNIT_1", "SwordMan");
+
+        store.Atomically(() =>
+        {
+            store.SetInt("VIRTUAL_CURRENCY", store.GetInt("VIRTUAL_CURRENCY") - 300);
+            Assert.Equal(2100, store.GetInt("VIRTUAL_CURRENCY"));
+            store.DeleteKey("QUNIT_1");
+            Assert.False(store.HasKey("QUNIT_1"));
+            store.SetString("QUNIT_2", "Archer");
+            store.SetInt("PURCHASE_COUNTER", 1);
+            Assert.Equal(["PURCHASE_COUNTER", "QUNIT_2", "VIRTUAL_CURRENCY"], store.Entries().Select(e => e.Key));
+        });
+
+        Assert.True(store.SaveState.IsSaved);
+        store = Reopen(store);
+        Assert.Equal(2100, store.GetInt("VIRTUAL_CURRENCY"));
+        Assert.False(store.HasKey("QUNIT_1"));
+        Assert.Equal("Archer", store.GetString("QUNIT_2"));
+        Assert.Equal(1, store.GetInt("PURCHASE_COUNTER"));
+    }
+
+    [Theory]
+    [InlineData("sets and deletes")]
+    [InlineData("everything deleted")]
+    [InlineData("a nested group")]
+    public void AGroupThatThrowsLeavesNoTrace(string failing)
+    {
+        ISettingsStore store = CreateStore();
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.SetFloat("c", 3f);
+        var boom = new InvalidOperationException("boom");
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => store.Atomically(() =>
+        {
+            store.SetInt("a", 10);
+            store.DeleteKey("b");
+            store.SetInt("new", 5);
+            switch (failing)
+            {
+                case "everything deleted":
+                    store.DeleteAll();
+                    store.SetInt("after", 6);
+                    break;
+                case "a nested group":
+                    store.Atomically(() =>
+                    {
+                        store.SetInt("a", 20);
+                        store.DeleteKey("c");
+                        throw boom;
+                    });
+                    break;
+            }
+            throw boom;
+        }));
+
+        Assert.Same(boom, thrown);
+        for (int pass = 0; pass < 2; pass++, store = Reopen(store))
+        {
+            Assert.Equal(
+                [new StoredValue("a", StoredKind.Int, 1, 0, null), new StoredValue("b", StoredKind.String, 0, 0, "two"), new StoredValue("c", StoredKind.Float, 0, 3f, null)],
+                store.Entries());
+            Assert.True(store.SaveState.IsSaved);
+        }
+        // Nothing of the failed group lingers to be written with the next change.
+        store.SetInt("later", 7);
+        store = Reopen(store);
+        Assert.Equal(["a", "b", "c", "later"], store.Entries().Select(e => e.Key));
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void ANestedGroupJoinsTheOuterOneAndAFailingOneUndoesOnlyItsOwnWrites()
+    {
+        ISettingsStore store = CreateStore();
+        store.SetInt("outer", 0);
+
+        store.Atomically(() =>
+        {
+            store.SetInt("outer", 1);
+            store.Atomically(() => store.SetInt("inner", 2));
+            Assert.Equal(2, store.GetInt("inner"));
+            try
+            {
+                store.Atomically(() =>
+                {
+                    store.SetInt("outer", 99);
+                    store.SetInt("failed", 3);
+                    throw new InvalidOperationException();
+                });
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Assert.Equal(1, store.GetInt("outer"));
+            Assert.False(store.HasKey("failed"));
+            store.SetInt("last", 4);
+        });
+
+        store = Reopen(store);
+        Assert.Equal(["inner", "last", "outer"], store.Entries().Select(e => e.Key));
+        Assert.Equal(1, store.GetInt("outer"));
+        Assert.Equal(2, store.GetInt("inner"));
+        Assert.Equal(4, store.GetInt("last"));
+    }
+
+    [Fact]
+    public void AWorkingStoreSaysItIsSaving()
+    {
+        ISettingsStore store = CreateStore();
+        Assert.Equal(SaveState.Saved, store.SaveState);
+        store.SetInt("a", 1);
+        store.Atomically(() => store.DeleteKey("a"));
+        Assert.True(store.RetryPendingWrites());
+        Assert.Equal(SaveState.Saved, store.SaveState);
+    }
 }
 
 public sealed class MemorySettingsStoreTests : SettingsStoreContract

@@ -27,7 +27,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     {
         using (Process child = StoreChildProcess.Start("churn", _folder.Path, "gems", "777"))
         {
-            string? line = ReadLine(child);
+            string? line = StoreChildProcess.ReadLine(child);
             if (line != "done")
             {
                 child.Kill();
@@ -36,7 +36,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             int lastAcknowledged = -1;
             while (lastAcknowledged < acknowledgedSetsBeforeKill - 1)
             {
-                line = ReadLine(child);
+                line = StoreChildProcess.ReadLine(child);
                 Assert.NotNull(line);
                 lastAcknowledged = int.Parse(line!["set ".Length..]);
             }
@@ -60,6 +60,53 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
         Assert.Empty(_log.Entries);
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void AGroupOfWritesSurvivesAKillAtAnyInstantWholeOrNotAtAll()
+    {
+        const int Keys = 40;
+        var random = new Random(20260102);
+        int lastSeen = -1;
+        for (int kill = 0; kill < 25; kill++)
+        {
+            using (Process child = StoreChildProcess.Start("groups", _folder.Path, Keys.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            {
+                // Groups acknowledged before the kill: a few, or none at all (a kill during the very first).
+                int wanted = random.Next(0, 12);
+                int lastAcknowledged = lastSeen;
+                for (int n = 0; n < wanted; n++)
+                {
+                    string? line = StoreChildProcess.ReadLine(child);
+                    if (line is null || !line.StartsWith("group ", StringComparison.Ordinal))
+                    {
+                        child.Kill();
+                        Assert.Fail($"the child said \"{line}\": {child.StandardError.ReadToEnd()}");
+                    }
+                    lastAcknowledged = int.Parse(line["group ".Length..]);
+                }
+                child.Kill();
+                child.WaitForExit();
+                foreach (string complete in child.StandardOutput.ReadToEnd().Split('\n').SkipLast(1))
+                {
+                    lastAcknowledged = Math.Max(lastAcknowledged, int.Parse(complete["group ".Length..]));
+                }
+
+                using SqliteSettingsStore store = Open();
+                int group = store.GetInt("group", -1);
+                Assert.InRange(group, lastAcknowledged, lastAcknowledged + 1);
+                string expected = $"{group} {new string('x', 300)}";
+                for (int k = 0; k < Keys && group >= 0; k++)
+                {
+                    Assert.Equal(expected, store.GetString($"group-{k}"));
+                }
+                Assert.Equal(group % 2 == 1, store.HasKey("odd"));
+                Assert.Equal(group < 0 ? 0 : Keys + 1 + (group % 2 == 1 ? 1 : 0), store.Entries().Count);
+                lastSeen = group;
+            }
+        }
+        Assert.True(lastSeen > 0, "the children never got a group written");
+        Assert.Empty(_log.Entries);
     }
 
     public static TheoryData<string, byte[]> DamagedFiles()
@@ -134,15 +181,36 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         using (SqliteSettingsStore store = Open())
         {
             Assert.False(store.IsPersistent);
+            Assert.Equal(SaveState.Unreadable("settings.db is a folder, not a file"), store.SaveState);
             store.SetInt("coins", 4);
             store.DeleteKey("coins");
             store.SetString("name", "Ann");
+            store.Atomically(() => store.SetInt("coins", 5));
             Assert.Equal("Ann", store.GetString("name"));
+            Assert.Equal(5, store.GetInt("coins"));
+            Assert.False(store.RetryPendingWrites());
             Assert.Equal(LogLevel.Error, Assert.Single(_log.Entries).Level);
         }
         // What stood in the way is left alone: it was not a damaged database.
         Assert.True(Directory.Exists(DatabasePath));
         Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void ADataFolderThatIsAFileIsLeftAloneAndTheGameRunsOnMemory()
+    {
+        string notAFolder = _folder.File("saves");
+        File.WriteAllText(notAFolder, "my notes");
+
+        using (var store = new SqliteSettingsStore(notAFolder, _log, _clock))
+        {
+            Assert.Equal(SaveState.Unreadable("the data folder is a file"), store.SaveState);
+            store.SetInt("coins", 4);
+            Assert.Equal(4, store.GetInt("coins"));
+            Assert.Contains("cannot be read", Assert.Single(_log.Entries).Message);
+        }
+        Assert.Equal("my notes", File.ReadAllText(notAFolder));
+        Assert.Equal([notAFolder], Directory.GetFileSystemEntries(_folder.Path));
     }
 
     [Fact]
@@ -212,15 +280,21 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
-    private static string? ReadLine(Process child)
+    [Fact]
+    public void AReaderIsRefusedWhileTheGameRunsAndKeepsTheGameOutWhileItReads()
     {
-        Task<string?> line = child.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(60)))
+        using (SqliteSettingsStore game = Open())
         {
-            child.Kill();
-            throw new TimeoutException("the child process went silent");
+            game.SetInt("coins", 1);
+            Assert.Throws<StoreLockedException>(() => SqliteSettingsStore.OpenReadOnly(_folder.Path));
         }
-        return line.Result;
+        using (SqliteSettingsStore reader = SqliteSettingsStore.OpenReadOnly(_folder.Path))
+        {
+            Assert.Equal(1, reader.GetInt("coins"));
+            Assert.Throws<StoreLockedException>(Open);
+        }
+        using SqliteSettingsStore again = Open();
+        Assert.Equal(SaveState.Saved, again.SaveState);
     }
 
     private static byte[] MakeDatabase(string sql)

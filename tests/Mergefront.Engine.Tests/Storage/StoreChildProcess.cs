@@ -41,6 +41,18 @@ public sealed class StoreChildProcess
         return (process.ExitCode, output.Result + errors.Result);
     }
 
+    /// <summary>The child's next line of output; a child silent for a minute is killed and the test fails.</summary>
+    public static string? ReadLine(Process child)
+    {
+        Task<string?> line = child.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(60)))
+        {
+            child.Kill();
+            throw new TimeoutException("the child process went silent");
+        }
+        return line.Result;
+    }
+
     private static string Build()
     {
         string root = RepositoryRoot();
