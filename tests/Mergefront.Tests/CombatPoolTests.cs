@@ -314,4 +314,60 @@ public sealed class CombatPoolTests
         op.PreloadObjects();
         Assert.Equal(20, op.count);
     }
+
+    // shots of the player's side fired in a quiet corner beyond the field's west edge (x = -7)
+    private static readonly System.Numerics.Vector3 West = new(-15f, 0f, 0f);
+
+    [Fact]
+    public void AShotFlyingOffBeyondEverythingItMayHitLeavesThePhysicsYetFliesOnAndGoesBackOnTime()
+    {
+        var bed = new ProjectileBed();
+        var shooter = bed.Fighter(true, West);
+        bed.Fighter(false, new System.Numerics.Vector3(0f, 0f, 0f)); // the only enemy, inside the field
+        var pellet = bed.Load<ShotGunBulletHandler>(bed.Set.ShotGunPellet, shooter, West + new System.Numerics.Vector3(-0.5f, 0.55f, 0f));
+        var box = pellet.GetComponent<Engine.Physics.BoxCollider>()!;
+
+        pellet.ShootTheBullet(new System.Numerics.Vector3(-1f, 0f, 0f)); // west, away from the field and the enemy
+        double fired = bed.Now;
+        bed.G.Frames(3);
+        var p = pellet.Transform.Position;
+        Assert.True(box.SitsOut);
+        Assert.True(box.Enabled);
+        Assert.DoesNotContain(box, Engine.Physics.Physics.OverlapSphere(p, 1f)); // no shape in the broad phase
+        bed.G.Frames(10);
+        Assert.True(pellet.Transform.Position.X < p.X - 2f, "it still flies on, seen");
+
+        Assert.True(bed.G.RunUntil(() => !pellet.GameObject.ActiveSelf, 3f));
+        Assert.InRange(bed.Now - fired, ShotGunBulletHandler.MissTime - 1e-4, ShotGunBulletHandler.MissTime + 3 * GameFixture.Frame);
+        Assert.True(bed.Idle(pellet.GameObject));
+
+        // fetched again it is whole: back in the physics, and it strikes
+        var foe = bed.Fighter(false, West + new System.Numerics.Vector3(0f, 0f, -4f));
+        var again = bed.Load<ShotGunBulletHandler>(bed.Set.ShotGunPellet, shooter, West + new System.Numerics.Vector3(0f, 0.55f, -0.5f));
+        Assert.Same(pellet, again);
+        Assert.False(box.SitsOut);
+        again.ShootTheBullet(new System.Numerics.Vector3(0f, 0f, -1f));
+        Assert.True(bed.G.RunUntil(() => !again.GameObject.ActiveSelf, 1f));
+        Assert.True(ProjectileBed.Health(foe) < 100f);
+    }
+
+    [Theory]
+    [InlineData(-8f)]   // a fighter standing off the field, in the way
+    [InlineData(-25f)]  // far out: the shot stays in play all the way to it
+    public void AShotStaysInPlayWhileAnythingItMayHitLiesAhead(float foeX)
+    {
+        var bed = new ProjectileBed();
+        var shooter = bed.Fighter(true, new System.Numerics.Vector3(-10f, 0f, 0f));
+        var foe = bed.Fighter(false, new System.Numerics.Vector3(foeX, 0f, 0f));
+        var pellet = bed.Load<ShotGunBulletHandler>(bed.Set.ShotGunPellet, shooter, new System.Numerics.Vector3(-10.5f, 0.55f, 0f), speed: 25f);
+        var box = pellet.GetComponent<Engine.Physics.BoxCollider>()!;
+        var from = foeX < -10f ? -1f : 1f;
+        pellet.ShootTheBullet(new System.Numerics.Vector3(from, 0f, 0f));
+
+        Assert.True(bed.G.RunUntil(() => pellet.isHit || box.SitsOut || !pellet.GameObject.ActiveSelf, 2.5f));
+        Assert.True(pellet.isHit, "the shot left play before it reached the fighter in its way");
+        Assert.True(ProjectileBed.Health(foe) < 100f);
+        Assert.True(bed.G.RunUntil(() => !pellet.GameObject.ActiveSelf, 0.5f));
+        Assert.True(bed.Idle(pellet.GameObject));
+    }
 }

@@ -417,9 +417,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         particleCount = 0;
         var sim = world.FindSystem<ParticleSimulationSystem>();
         if (sim is null || sim.Count == 0) return;
-        particleSystems.Clear();
-        var roots = world.RootObjects;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(particleSystems);
+        // the simulation already lists the live systems: walking the scene for them would visit
+        // every object of a big battle each frame, most of them without a particle system
+        sim.CopyLive(particleSystems);
         var camPos = f.CameraPos;
         var forward = f.CameraForward;
         for (int s = 0; s < particleSystems.Count; s++)

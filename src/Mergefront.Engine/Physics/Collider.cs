@@ -44,6 +44,27 @@ public abstract partial class Collider : Behaviour
         }
     }
 
+    [NoClone] internal bool sitsOut;
+
+    /// <summary>
+    /// A collider that sits out keeps its place among the world's colliders, and its rigid body
+    /// flies on, but it has no shape in the broad phase: it touches nothing, reports no trigger
+    /// touch and is found by no query, at next to no cost a step. For a shot that can no longer
+    /// meet anything but still has to be seen until its time is up. Switching the collider off
+    /// would do as much, but it would also change the order the remaining triggers are reported
+    /// in, and with it the order of whatever they do in that step.
+    /// </summary>
+    public bool SitsOut
+    {
+        get => sitsOut;
+        set
+        {
+            if (sitsOut == value) return;
+            sitsOut = value;
+            if (index >= 0) physics!.SetSittingOut(this, value);
+        }
+    }
+
     /// <summary>Whether the collider takes part in the physics world right now.</summary>
     internal bool InWorld => index >= 0 && shape?.RigidBody is not null;
 

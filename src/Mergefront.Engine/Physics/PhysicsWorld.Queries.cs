@@ -377,4 +377,43 @@ public sealed partial class PhysicsWorld
         Array.Clear(overlaps, 0, n);
         return m;
     }
+
+    // the last answer of LayerBounds, kept until the next step moves anything
+    private int boundsMask;
+    private long boundsStep = -1;
+    private bool boundsAny;
+    private Vector3 boundsMin, boundsMax;
+    private long stepCount;
+
+    /// <summary>
+    /// The box around every collider in the world on a layer of <paramref name="layerMask"/>, as of
+    /// the last step; false when there is none. Worked out once a step per mask asked for (one pass
+    /// over the colliders), so every shot of a battle can ask it each step for next to nothing.
+    /// </summary>
+    public bool LayerBounds(int layerMask, out Vector3 min, out Vector3 max)
+    {
+        if (boundsStep != stepCount || boundsMask != layerMask)
+        {
+            SyncBindings();
+            boundsStep = stepCount;
+            boundsMask = layerMask;
+            boundsAny = false;
+            Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+            var cs = colliders;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                var c = cs[i];
+                if ((layerMask & (1 << c.owner.Layer)) == 0 || !c.InWorld) continue;
+                var box = c.shape!.WorldBoundingBox;
+                lo = Vector3.Min(lo, box.Min);
+                hi = Vector3.Max(hi, box.Max);
+                boundsAny = true;
+            }
+            boundsMin = lo;
+            boundsMax = hi;
+        }
+        min = boundsMin;
+        max = boundsMax;
+        return boundsAny;
+    }
 }

@@ -184,6 +184,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.index = -1;
     }
 
+    /// <summary>Takes a registered collider's shape out of the world, or lets it back in at the next step.</summary>
+    internal void SetSittingOut(Collider c, bool sitOut)
+    {
+        touchesStale = true;
+        if (sitOut)
+        {
+            EndTouches(c);
+            Unbind(c);
+        }
+        else if (!c.pendingBind)
+        {
+            c.pendingBind = true;
+            pending.Add(c);
+        }
+    }
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.index >= 0) return;
@@ -368,6 +384,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         touchesStale = true;
         Unbind(c);
+        if (c.sitsOut) return;
         var shape = c.shape ??= new ColliderShape(c);
         var t = c.Transform;
         if (target is null)
@@ -641,6 +658,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        stepCount++;
         resolveDue = true; // bodies and parents that changed since the last step are looked at once a step
         SyncTransforms();
         PrepareBodies(dt);

@@ -273,6 +273,39 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void The_live_list_the_renderer_draws_from_holds_every_switched_on_effect_wherever_it_sits()
+    {
+        using var w = new AnimWorld();
+        var sim = w.World.GetSystem<ParticleSimulationSystem>();
+        var first = Burst(3, 1f, name: "first");
+        // an effect deep inside a unit's hierarchy, as a hit spark on a weapon is
+        var unit = new GameObject("unit");
+        var weapon = new GameObject("weapon");
+        weapon.Transform.SetParent(unit.Transform);
+        var nested = Burst(3, 1f, name: "spark");
+        nested.Transform.SetParent(weapon.Transform);
+        var off = Burst(3, 1f, name: "off");
+        var gone = Burst(3, 1f, name: "gone");
+        var last = Burst(3, 1f, name: "last");
+        w.Run(1);
+
+        off.GameObject.SetActive(false);
+        EngineObject.Destroy(gone.GameObject);
+        unit.SetActive(false);
+        unit.SetActive(true); // back on: it comes alive again, after the others
+        w.Run(1);
+
+        var live = new List<ParticleSystem> { first }; // whatever was in the list goes
+        sim.CopyLive(live);
+        Assert.Equal(["first", "last", "spark"], live.Select(s => s.GameObject.Name));
+        Assert.Equal(sim.Count, live.Count);
+
+        off.GameObject.SetActive(true);
+        sim.CopyLive(live);
+        Assert.Equal(["first", "last", "spark", "off"], live.Select(s => s.GameObject.Name));
+    }
+
+    [Fact]
     public void Without_PlayOnAwake_nothing_comes_until_Play()
     {
         using var w = new AnimWorld();

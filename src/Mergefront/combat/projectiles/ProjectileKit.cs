@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.Navigation;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Routines;
 
@@ -216,12 +217,21 @@ internal static class ProjectileKit
 /// </summary>
 internal sealed class PathCover
 {
+    /// <summary>
+    /// How far beyond everything it may hit a shot has to be before nothing can meet it any more:
+    /// the shot's own box and a fighter's step or two, with room to spare.
+    /// </summary>
+    public const float ReachMargin = 3f;
+
     private BoxCollider? box;
     private Vector3 baseCenter, baseSize;
     private Vector3 previous;
 
     /// <summary>A physics step has looked at the projectile since it was last placed.</summary>
     public bool Looked { get; private set; }
+
+    /// <summary>The shot has flown off the field for good and its box has left the physics until its next use.</summary>
+    public bool OutOfReach => box is not null && box.SitsOut;
 
     /// <summary>Back to the box as built, starting from where the projectile is now.</summary>
     public void Begin(Component owner)
@@ -235,8 +245,48 @@ internal sealed class PathCover
         }
         box.Center = baseCenter;
         box.Size = baseSize;
+        box.SitsOut = false;
         previous = owner.Transform.Position;
         Looked = false;
+    }
+
+    /// <summary>
+    /// Before a step, for a shot flying straight at a steady velocity: once it is more than
+    /// <see cref="ReachMargin"/> beyond the walkable field and beyond every fighter of the side it
+    /// hurts and everything it stops on, and still heading away on every side it is off, nothing
+    /// can come near it again (fighters are kept inside the field by their navigation), so its box
+    /// sits out of the physics (no place in the broad phase, no trigger look) while the shot flies
+    /// on, seen, to the end of its wait. Otherwise its box covers the way it flies in the step. A
+    /// shot that misses spends most of its wait out there, and a big battle keeps hundreds of them
+    /// in the air.
+    /// </summary>
+    public void CoverFlight(Transform t, Vector3 velocity, int targetLayer)
+    {
+        if (box is null || box.SitsOut) return;
+        if (LeftForGood(t.Position, velocity, targetLayer))
+        {
+            box.SitsOut = true;
+            return;
+        }
+        CoverVelocity(t, velocity);
+    }
+
+    private static bool LeftForGood(Vector3 p, Vector3 v, int targetLayer)
+    {
+        var nav = World.Current.GetSystem<NavigationSystem>();
+        if (!nav.IsBounded) return false;
+        Vector3 min = new(nav.MinX, float.NegativeInfinity, nav.MinZ), max = new(nav.MaxX, float.PositiveInfinity, nav.MaxZ);
+        if (World.Current.GetSystem<PhysicsWorld>().LayerBounds((1 << targetLayer) | (1 << GameLayers.BulletStop), out var lo, out var hi))
+        {
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+        }
+        bool off = false;
+        if (p.X < min.X - ReachMargin) { if (v.X > 0f) return false; off = true; }
+        else if (p.X > max.X + ReachMargin) { if (v.X < 0f) return false; off = true; }
+        if (p.Z < min.Z - ReachMargin) { if (v.Z > 0f) return false; off = true; }
+        else if (p.Z > max.Z + ReachMargin) { if (v.Z < 0f) return false; off = true; }
+        return off;
     }
 
     /// <summary>The projectile was just placed: the coming step has yet to look at it.</summary>

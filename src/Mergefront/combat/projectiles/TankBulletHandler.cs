@@ -46,7 +46,7 @@ public sealed class TankBulletHandler : Projectile
     // the physics looks at the whole way the shot flies in a step, not just where it is after it
     protected override void FixedUpdate()
     {
-        if (isShoot && bulletRb) path.CoverVelocity(Transform, bulletRb!.Velocity);
+        if (isShoot && bulletRb) path.CoverFlight(Transform, bulletRb!.Velocity, targetLayer);
     }
 
     protected override void OnTriggerStay(Collider other) => Contact(other);

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Mergefront.Content;
+using Mergefront.Engine;
+using Mergefront.Engine.Physics;
+using Mergefront.Scene;
+
+namespace Mergefront.Bench;
+
+/// <summary>
+/// <c>profile</c>: fights the biggest battle the grid allows (36 cells of fifth-generation
+/// shotgunners against level 30) headless, twice (the first to let the JIT settle), and prints for
+/// the stretches around 2 s, 10 s and 30 s of the fight, and for the whole warm fight, each fixed
+/// step's mean, 99th percentile and worst time, the bytes it allocated, and the bodies, colliders
+/// and broad-phase shapes in physics. A profile of every step rather than a benchmark's mean: the
+/// question is whether any step of the fight goes over, not how long an average one takes.
+/// </summary>
+internal static class BattleProfile
+{
+    public static readonly Placement[] BiggestArmy = Enumerable.Range(0, 36).Select(c => new Placement("ShotGunner", 5, c)).ToArray();
+    public const int BiggestLevel = 30;
+    private static readonly double[] Marks = [2, 10, 30];
+    private const double Window = 1.0;   // seconds of fight on either side of a mark
+    private const double Warm = 1.0;     // the fight's first second fills the pools
+
+    public static void Run()
+    {
+        var lib = GameSetup.LoadContent();
+        Fight(lib, print: false);
+        Fight(lib, print: true);
+    }
+
+    private static void Fight(ContentLibrary lib, bool print)
+    {
+        var sim = new Simulation(new SimulationOptions { Level = BiggestLevel, Seed = 1, Army = BiggestArmy }, null, new NullBackend(), lib);
+        BattleStepBench.Settle();
+        float step = Time.FixedDeltaTime;
+        sim.Begin(step);
+        var physics = sim.World.GetSystem<PhysicsWorld>();
+        var rows = new List<(double at, double ms, long bytes, int bodies, int colliders, int proxies)>();
+        int gen0 = GC.CollectionCount(0);
+        while (!sim.Finished)
+        {
+            double at = sim.Elapsed;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            sim.Loop.RunFrame(step);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            rows.Add((at, (t1 - t0) * 1000.0 / Stopwatch.Frequency, bytes, physics.bodies.Count, physics.colliders.Count, physics.jitter.DynamicTree.Proxies.Count));
+        }
+        if (!print) return;
+        Console.WriteLine($"biggest battle: {sim.Result().ToJson()}; {rows.Count} steps; gen-0 collections during the fight: {GC.CollectionCount(0) - gen0}");
+        Console.WriteLine("stretch        steps  mean ms  p99 ms  max ms  mean B  max B  bodies  colliders  tree shapes");
+        foreach (var m in Marks) Print($"{m,4:0} s ±{Window:0} s", rows.Where(r => Math.Abs(r.at - m) <= Window).ToList());
+        Print($"whole (>{Warm:0} s)", rows.Where(r => r.at >= Warm).ToList());
+    }
+
+    private static void Print(string name, List<(double at, double ms, long bytes, int bodies, int colliders, int proxies)> rs)
+    {
+        if (rs.Count == 0) { Console.WriteLine($"{name,-14} (the fight was over)"); return; }
+        var ms = rs.Select(r => r.ms).OrderBy(x => x).ToArray();
+        double p99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
+        var last = rs[^1];
+        Console.WriteLine($"{name,-14} {rs.Count,5}  {ms.Average(),7:0.000}  {p99,6:0.000}  {ms[^1],6:0.000}  {rs.Average(r => r.bytes),6:0}  {rs.Max(r => r.bytes),5}  {last.bodies,6}  {last.colliders,9}  {last.proxies,11}");
+    }
+}
