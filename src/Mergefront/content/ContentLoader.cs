@@ -165,13 +165,17 @@ public static class ContentLoader
         s.ShieldIncrementDelta = army.Float("shieldIncrementDelta", 5f);
         s.HeroSpawn = Vector(army, "heroSpawn");
         army.Done();
+        s.Ads = ReadAds(top);
         s.DefaultArmy = Placements(top, "defaultMainPlayerList", lib);
         if (s.DefaultArmy.Count == 0) throw top.Error("defaultMainPlayerList", "the start-up army needs at least one group");
         s.CellUnlockPrice = top.Int("cellUnlockPrice", 100);
         var cam = top.Map("camera");
-        s.CameraPosition = Vector(cam, "position");
-        s.CameraLookAt = Vector(cam, "lookAt");
-        s.CameraFieldOfView = Positive(cam, "fieldOfView");
+        s.DefaultCameraPos = CameraMarker(cam, "defaultCameraPos");
+        s.TopDownCamPos = CameraMarker(cam, "topDownCamPos");
+        s.PlayTimeCamPos = CameraMarker(cam, "playTimeCamPos");
+        s.CloseUpCamPos = CameraMarker(cam, "closeUpCamPos");
+        s.FullFormationView = CameraMarker(cam, "fullFormationView");
+        s.GameOverActionCamPos = CameraMarker(cam, "gameOverActionCamPos");
         cam.Done();
         top.Done();
     }
@@ -192,6 +196,24 @@ public static class ContentLoader
             list.Add(p);
         }
         return list;
+    }
+
+    private static AdSettings ReadAds(YamlMap top)
+    {
+        var m = top.Map("ads");
+        var a = new AdSettings
+        {
+            Enable = m.Bool("enable"),
+            RewardedAdUnitId = m.String("rewardedAdUnitId"),
+            LoadSeconds = m.Float("loadSeconds"),
+            VideoSeconds = Positive(m, "videoSeconds"),
+        };
+        if (!(a.LoadSeconds >= 0f)) throw m.Error("loadSeconds", "must be 0 or more");
+        var mode = m.String("mode");
+        if (!RewardedVideoModes.TryParse(mode, out a.Mode))
+            throw m.Error("mode", $"'{mode}' is not one of {string.Join(", ", RewardedVideoModes.Names)}");
+        m.Done();
+        return a;
     }
 
     private static AttackType AttackKind(YamlMap m, string key)
@@ -227,6 +249,14 @@ public static class ContentLoader
                 throw new ContentException(m.File, m.ItemLine(key, i), m.Qualify(key), $"'{texts[i]}' is not a colour like #RRGGBB");
             r.Add(c);
         }
+        return r;
+    }
+
+    private static GameSettings.CameraMarker CameraMarker(YamlMap m, string key)
+    {
+        var marker = m.Map(key);
+        var r = new GameSettings.CameraMarker(Vector(marker, "position"), Vector(marker, "rotation"));
+        marker.Done();
         return r;
     }
 

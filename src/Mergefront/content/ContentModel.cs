@@ -95,9 +95,12 @@ public sealed class GameSettings
     public Vector3 HeroSpawn = new(0f, 0f, 6.3f);
     public int CellUnlockPrice = 100;
     public List<Placement> DefaultArmy = new();
-    public Vector3 CameraPosition = new(0f, 11f, 13f);
-    public Vector3 CameraLookAt = new(0f, 0f, 0.5f);
-    public float CameraFieldOfView = 50f;
+    public AdSettings Ads = new();
+    /// <summary>The camera rig's six poses, each relative to the rig base.</summary>
+    public CameraMarker DefaultCameraPos, TopDownCamPos, PlayTimeCamPos, CloseUpCamPos, FullFormationView, GameOverActionCamPos;
+
+    /// <summary>A camera pose relative to the rig base: local position, and local rotation as angles in degrees.</summary>
+    public readonly record struct CameraMarker(Vector3 Position, Vector3 Rotation);
 
     public const int Columns = 6, Rows = 6;
 
@@ -117,6 +120,18 @@ public sealed class GameSettings
         int row = cell / Columns, col = cell % Columns;
         return new Vector3(((Columns - 1) / 2f - col) * CellSize, 0f, EnemyFrontZ - row * CellSize);
     }
+}
+
+/// <summary>The rewarded videos: the ad service's switch and unit id, and how the local video player behaves.</summary>
+public sealed class AdSettings
+{
+    public bool Enable = true;
+    public string RewardedAdUnitId = "";
+    /// <summary>Seconds a video takes to load.</summary>
+    public float LoadSeconds = 1f;
+    /// <summary>Seconds a video plays before its reward is earned.</summary>
+    public float VideoSeconds = 5f;
+    public RewardedVideoMode Mode = RewardedVideoMode.Ready;
 }
 
 /// <summary>Everything read from content/*.yaml.</summary>

@@ -64,7 +64,14 @@ public static class EnvironmentBuilder
     }
 }
 
-/// <summary>Sets the sky and fog of its environment while it is switched on.</summary>
+/// <summary>
+/// Sets the sky and fog of its environment while it is switched on. The fog's distance is the
+/// camera rig's: the rig's fog material goes to the renderer, and its "_offset" is where the fog
+/// begins, the fog keeping the environment's depth (fogEnd − fogStart). So the fog begins 100 away
+/// on the home screen, beyond anything on the field (a clear view of the army), and 10 away in
+/// battle, where the far side of the field melts into the sky. Without a rig the environment's own
+/// fogStart..fogEnd holds.
+/// </summary>
 public sealed class EnvironmentLook : Behaviour
 {
     public Color sky;
@@ -77,5 +84,8 @@ public sealed class EnvironmentLook : Behaviour
         RenderSettings.FogColor = sky;
         RenderSettings.FogStart = fogStart;
         RenderSettings.FogEnd = fogEnd;
+        var reg = Controller.self;
+        var rig = reg ? reg!.cameraController : null;
+        RenderSettings.FogMaterial = rig ? rig!.fogMat : null;
     }
 }
