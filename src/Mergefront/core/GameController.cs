@@ -1,6 +1,5 @@
 using System.Collections;
 using Mergefront.Engine;
-using Mergefront.Engine.Audio;
 
 namespace Mergefront;
 
@@ -16,8 +15,6 @@ public sealed class GameController : Behaviour
     public GameObject? gamePlayTemplate;
     /// <summary>Result page template.</summary>
     public GameObject? gameOverTemplate;
-    /// <summary>Battle music.</summary>
-    public AudioClip? gameplayBG;
 
     protected override void Start()
     {
@@ -56,9 +53,9 @@ public sealed class GameController : Behaviour
         GlobalData.isToSwitch = false;
         GlobalData.isGameOver = true;
         GlobalData.isInGamePlay = false;
-        SoundManager.StopBG(gameplayBG, 1.0f);
+        SoundManager.StopBG(SoundManager.Instance ? SoundManager.Instance!.gameplayBG : null, 1.0f);
         StartCoroutine(IE_GameOver());
-        AnalyticsService.Report("game_over_scene");
+        AnalyticsService.Report(AnalyticsService.GameOverScene);
     }
 
     public IEnumerator IE_GameOver()
@@ -70,7 +67,10 @@ public sealed class GameController : Behaviour
 
     public void DoPause() { }
 
-    public void DoReplay() => Navigation.LoadScene(0, true);
+    public void DoReplay()
+    {
+        if (Navigation.Instance) Navigation.Instance!.LoadScene(0, true);
+    }
 
     public void DoRevive()
     {
