@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mergefront.Engine.Raylib;
+using Mergefront;
 
 namespace Mergefront.Desktop;
 
@@ -14,6 +15,8 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+    public RewardedVideoMode? Ads { get; init; }
     public bool Help { get; init; }
 }
 
@@ -36,6 +39,8 @@ public static class CommandLine
         new("--headless", null, "run without a window or sound; every frame is 1/60 s"),
         new("--frames", "N", "run N frames, then exit"),
         new("--screenshot", "FILE", "with --frames: save the last frame as a PNG file (needs a window)"),
+        new("--script", "FILE", "play the commands of FILE through the game's own input, one a line\n(exit 4 when an expectation fails, 2 when a line is malformed)"),
+        new("--ads", "MODE", "how rewarded videos behave for this run: " + string.Join(", ", RewardedVideoModes.Names) + "\n(default: the content settings)"),
         new("--help", null, "show this help and exit"),
     ];
 
@@ -108,6 +113,15 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value)) return Fail("--screenshot needs a file name");
                     o = o with { Screenshot = value };
                     break;
+                case "--script":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail("--script needs a file name");
+                    o = o with { Script = value };
+                    break;
+                case "--ads":
+                    if (!RewardedVideoModes.TryParse(value, out var mode))
+                        return Fail($"--ads needs one of {string.Join(", ", RewardedVideoModes.Names)}, not {Shown(value!)}");
+                    o = o with { Ads = mode };
+                    break;
                 case "--help":
                     o = o with { Help = true };
                     break;
@@ -121,6 +135,7 @@ public static class CommandLine
             if (o.Frames is null) return Fail("--screenshot needs --frames N (the last of N frames is saved)");
             if (o.Frames == 0) return Fail("--screenshot needs at least one frame");
         }
+        if (o.Script is not null && o.Frames is not null) return Fail("--script runs until the script ends; it cannot be used with --frames");
         return new ParseResult(o, null);
     }
 
@@ -153,7 +168,8 @@ public static class CommandLine
         }
         b.AppendLine();
         b.AppendLine("Keys: F11 full screen, F12 screenshot to the pictures folder, Escape back.");
-        b.AppendLine("Exit codes: 0 done, 1 failed, 2 bad command line, 3 data folder in use by another copy.");
+        b.AppendLine("Exit codes: 0 done, 1 failed, 2 bad command line, broken content file or malformed script,");
+        b.AppendLine("            3 data folder in use by another copy, 4 a script's expectation failed.");
         return b.ToString();
     }
 

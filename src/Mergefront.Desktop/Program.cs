@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Mergefront.Engine;
+using Mergefront;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Services;
@@ -42,13 +43,31 @@ public static class Program
             return ExitOk;
         }
 
+        // a script is read whole before anything starts: a malformed line stops here
+        Mergefront.Scripting.Script? script = null;
+        if (options.Script is { } scriptFile)
+        {
+            string text;
+            try { text = File.ReadAllText(scriptFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"mergefront: the script {scriptFile} cannot be read: {e.Message}");
+                return ExitUsage;
+            }
+            if (!Mergefront.Scripting.Script.TryParse(text, out script, out string problem))
+            {
+                stderr.WriteLine($"mergefront: {scriptFile} {problem}");
+                return ExitUsage;
+            }
+        }
+
         string dataDir = DataFolder.Resolve(options.DataDir);
         var previousSink = Log.Sink;
         using var log = new TextLog(dataDir, console: stderr);
         Log.Sink = log;
         try
         {
-            return RunGame(options, dataDir);
+            return RunGame(options, dataDir, script, stdout, stderr);
         }
         finally
         {
@@ -56,15 +75,28 @@ public static class Program
         }
     }
 
-    private static int RunGame(DesktopOptions options, string dataDir)
+    private static int RunGame(DesktopOptions options, string dataDir, Mergefront.Scripting.Script? script, TextWriter stdout, TextWriter stderr)
     {
         var install = SceneInstaller;
         if (install is null)
         {
             // a broken content file stops the program before any window opens
             if (!GameContent.TryLoad(out var lib)) return ExitUsage;
-            install = world => GameSetup.Install(world, lib!);
+            // a fresh run starts from fresh process-wide state (tests run the program many times in one process)
+            var ads = options.Ads;
+            install = world =>
+            {
+                GameSetup.ResetStatics();
+                AnalyticsService.Configure(AnalyticsFile.InDataFolder(dataDir));
+                LocalRewardedVideos.ModeOverride = ads;
+                GameSetup.Install(world, lib!);
+            };
+            // the sounds are made on a worker while the window opens
+            SoundSynth.Prepare();
         }
+        // A store that cannot be written (a read-only disk or folder) or not even read still opens:
+        // the game plays on whatever could be read, store.SaveState says why nothing is saved,
+        // and the store has logged that one line itself.
         SqliteSettingsStore store;
         try
         {
@@ -74,11 +106,6 @@ public static class Program
         {
             Log.Error(e.Message);
             return ExitDataFolderInUse;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"the data folder {dataDir} cannot be used: {e.Message}");
-            return ExitFailed;
         }
 
         using (store)
@@ -105,13 +132,29 @@ public static class Program
 
             try
             {
+                if (script is not null) backend = new Mergefront.Scripting.ScriptedBackend(backend);
                 var world = new World(backend, store);
                 install(world);
                 var host = new DesktopHost(world) { FrameLimit = options.Frames, FinalScreenshotPath = options.Screenshot };
+                var runner = script is null ? null : new Mergefront.Scripting.ScriptRunner(world, script, stdout);
+                if (runner is not null)
+                {
+                    host.PaceHeadlessToRealTime = false;
+                    host.BeforeFrame = () => { if (!runner.BeforeFrame()) host.RequestStop(); };
+                }
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
                 var why = host.Run();
                 Log.Info($"mergefront stopped: {Describe(why)} after {host.FramesRun} frames");
+                if (runner is not null)
+                {
+                    if (runner.Failure is not null)
+                    {
+                        stderr.WriteLine(runner.Failure);
+                        return runner.ExitCode;
+                    }
+                    if (runner.Finished) stdout.WriteLine($"script passed: {script!.Lines.Count} commands in {world.Clock.FrameCount} frames");
+                }
                 if (options.Screenshot is not null && why == HostStop.FrameLimit)
                 {
                     if (host.FinalScreenshotWritten != true)

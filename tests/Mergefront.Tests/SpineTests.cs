@@ -220,16 +220,18 @@ public sealed class SpineTests
     {
         var g = new GameFixture();
         var page = new GameObject("battle page").AddComponent<UIGamePlay>();
+        page.Enabled = false; // the label only: this page does not start a fight
+        page.levelCoins = new GameObject("coins").AddComponent<Mergefront.Engine.UI.Text>();
         var shown = new List<int>();
         g.Levels.UpdateCurrentLevelCoin(10);
-        shown.Add(int.Parse(page.levelCoins));
+        shown.Add(int.Parse(page.levelCoins.Value));
         g.Frames(3);
-        shown.Add(int.Parse(page.levelCoins));
+        shown.Add(int.Parse(page.levelCoins.Value));
         g.Levels.UpdateCurrentLevelCoin(10);
         Assert.Equal(20, g.Levels.currentLevelCoin);
         for (int i = 0; i < 30; i++)
         {
-            shown.Add(int.Parse(page.levelCoins));
+            shown.Add(int.Parse(page.levelCoins.Value));
             g.Frames(1);
         }
         Assert.Equal(1, shown[0]); // the first value is written in the frame of the kill

@@ -50,6 +50,18 @@ public sealed class DesktopHost
     /// <summary>The length of every headless frame.</summary>
     public float HeadlessFrameSeconds { get; set; } = 1f / 60f;
 
+    /// <summary>
+    /// Runs before every frame, before input is read: a driver that plays the game by hand
+    /// (a script) writes the frame's pointer and keys here.
+    /// </summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>
+    /// Whether an endless headless run keeps to real time (true by default, so it does not spin);
+    /// a scripted run turns it off and runs as fast as the machine allows.
+    /// </summary>
+    public bool PaceHeadlessToRealTime { get; set; } = true;
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -79,6 +91,7 @@ public sealed class DesktopHost
                 if (backend is IScreenCapture capture) capture.RequestCapture(FinalScreenshotPath, ok => FinalScreenshotWritten = ok);
                 else FinalScreenshotWritten = false;
             }
+            BeforeFrame?.Invoke();
             Loop.RunFrame(NextFrameSeconds(backend));
             FramesRun++;
         }
@@ -88,7 +101,7 @@ public sealed class DesktopHost
     {
         if (backend.IsHeadless)
         {
-            if (FrameLimit is null) PaceHeadless();
+            if (FrameLimit is null && PaceHeadlessToRealTime) PaceHeadless();
             return HeadlessFrameSeconds;
         }
         double now = watch.Elapsed.TotalSeconds;

@@ -288,6 +288,9 @@ internal static class GameTweens
 
     public static int Count => items.Count + added.Count;
 
+    /// <summary>The endless engine tween that runs the pass is alive.</summary>
+    internal static bool Driving => driver is { IsActive: true };
+
     private static void Add(Item item)
     {
         var world = World.Current;

@@ -42,12 +42,21 @@ public static class GameSetup
         LevelController.ClearListeners();
         LevelController.rewardCounter = 0;
         UI.Instance = null;
+        UIButton.Instance = null;
+        PopUp.Instance = null;
+        Navigation.ResetStatics();
+        UIMessage.Instance = null;
+        UIGameInfo.Instance = null;
         UIMenu.Instance = null;
         UIGamePlay.Instance = null;
+        UIGameOver.Instance = null;
         UIGamePlayCurrency.Instance = null;
         UIPurchasePageCurrency.Instance = null;
         SoundManager.Instance = null;
-        AnalyticsService.Reported.Clear();
+        SoundManager.isSound = true;
+        AnalyticsService.ResetAll();
+        AdService.Instance = null;
+        LocalRewardedVideos.ModeOverride = null;
         GameDataHolder.Shared.newUnlockedUnitList.Clear();
         GameTweens.Reset();
     }

@@ -19,7 +19,7 @@ public static class SceneBuilder
     /// <summary>Half size of the walkable battlefield.</summary>
     public const float FieldHalfWidth = 7f, FieldNear = 9f, FieldFar = -12f;
 
-    public static void Build(World world, ContentLibrary lib, TemplateFactory tf)
+    public static void Build(World world, ContentLibrary lib, TemplateFactory tf, bool withScreens = true)
     {
         ConfigurePhysics();
         world.GetSystem<NavigationSystem>().SetWalkableArea(-FieldHalfWidth, FieldFar, FieldHalfWidth, FieldNear, 0f);
@@ -27,14 +27,7 @@ public static class SceneBuilder
         var s = lib.Settings;
 
         // camera and light
-        var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = s.CameraFieldOfView;
-        cam.FarClip = 200f;
-        camObj.Transform.Position = s.CameraPosition;
-        camObj.Transform.LookAt(s.CameraLookAt);
-        var rig = camObj.AddComponent<CameraController>();
-        rig.mainCam = cam;
+        var rig = CameraRigBuilder.Build(s);
 
         var lightObj = new GameObject("Sun");
         var light = lightObj.AddComponent<Light>();
@@ -74,7 +67,9 @@ public static class SceneBuilder
         var input = game.AddComponent<InputController>();
         var pool = game.AddComponent<Puller>();
         tf.FitPool(pool);
-        game.AddComponent<SoundManager>();
+        SoundBuilder.Build(game);
+        game.AddComponent<AnalyticsService>();
+        AdService.AddTo(game, s.Ads);
 
         registry.gameController = flow;
         registry.cameraController = rig;
@@ -100,11 +95,8 @@ public static class SceneBuilder
             army.defaultMainPlayerList.Add(group.GetComponent<UnitDataHandler>()!);
         }
 
-        // pages
-        var ui = new GameObject("UI");
-        ui.AddComponent<UI>();
-        ui.AddComponent<UIMenu>();
-        ui.AddComponent<UIGamePlayCurrency>();
+        // pages: a headless battle of its own needs none, and none may change how it is fought
+        var ui = withScreens ? ScreensBuilder.Build(tf, flow) : new GameObject("UI");
         // the hero's stick: presses on the lower part of the screen take it, the base appears under the finger
         var joystickCanvas = UiFactory.CreateCanvas("JoystickCanvas", CanvasRenderMode.ScreenSpace, -10);
         joystickCanvas.Transform.SetParent(ui.Transform, false);

@@ -62,7 +62,7 @@ public sealed class Simulation
         var templates = GameSetup.Install(World, lib);
         World.SetSceneBuilder(w =>
         {
-            SceneBuilder.Build(w, lib, templates);
+            SceneBuilder.Build(w, lib, templates, withScreens: false);
             // the level asked for, whatever the stored progress says
             foreach (var lc in w.FindObjectsOfType<LevelController>(true))
                 lc.debugLevel = Math.Clamp(options.Level, 0, lib.Levels.Count - 1);

@@ -1,31 +1,162 @@
+using System.Collections;
+using System.Numerics;
 using Mergefront.Engine;
+using Mergefront.Engine.UI;
 
 namespace Mergefront;
 
-/// <summary>The message pop-up: one text with up to two buttons, answered through callbacks.</summary>
+/// <summary>
+/// The message pop-up: one text with up to two buttons over a dimmed screen; a button closes it
+/// and reports through its callback. Every confirmation and notice of the game goes through it.
+/// </summary>
 public sealed class PopUp : Behaviour
 {
     public static PopUp? Instance;
 
+    public Canvas? canvas;
+    public Image? panel;
+    public GameObject? popUpBox;
+    public GameObject? revivePopUp;
+    public Image? reviveSliceImage;
+    public GameObject? submit;
+    public GameObject? cancel;
+    public Text? submitTextValue;
+    public Text? cancelTextValue;
+    public Text? details;
     public bool isOpen;
-    public string shownDetails = "";
+    public bool cancelAnimation;
     public Action<bool>? isSubmitClicked;
     public Action<bool>? isCancelClicked;
 
+    private const float BackdropAlpha = 0.7f;
+    private static readonly Vector3 Overshoot = new(1.1f, 1.1f, 0f);
+    private static readonly Vector3 Full = new(1f, 1f, 0f);
+
+    [NoClone] private Engine.Routines.Routine? running;
+
+    /// <summary>The pop-up is opening, closing or settling (the script mode waits for it).</summary>
+    public bool IsAnimating => running is not null && running.IsRunning;
+
     protected override void Awake()
     {
-        if (!Instance) Instance = this;
+        if (Instance) return;
+        Instance = this;
+        if (canvas) canvas!.GameObject.SetActive(false);
     }
 
+    /// <summary>Shows a message; an empty button text hides that button. <paramref name="title"/> is not shown.</summary>
     public void Open(string title, string details, string submitTextValue, string cancelTextValue, bool cancelAnimation,
         Action<bool>? isSubmitClicked, Action<bool>? isCancelClicked)
     {
-        _ = title; _ = submitTextValue; _ = cancelTextValue; _ = cancelAnimation;
-        shownDetails = details;
+        _ = title;
+        if (revivePopUp) revivePopUp!.SetActive(false);
+        if (popUpBox) popUpBox!.SetActive(true);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.popUp : null);
+        this.isSubmitClicked = isSubmitClicked;
+        this.isCancelClicked = isCancelClicked;
+        this.cancelAnimation = cancelAnimation;
+        if (this.details) this.details!.Value = details;
+        if (submit) submit!.SetActive(false);
+        if (cancel) cancel!.SetActive(false);
+        if (submitTextValue != "")
+        {
+            if (this.submitTextValue) this.submitTextValue!.Value = submitTextValue;
+            if (submit) submit!.SetActive(true);
+        }
+        if (cancelTextValue != "")
+        {
+            if (this.cancelTextValue) this.cancelTextValue!.Value = cancelTextValue;
+            if (cancel) cancel!.SetActive(true);
+        }
+        StopRunning();
+        if (cancelAnimation)
+        {
+            if (canvas) canvas!.GameObject.SetActive(true);
+            if (panel) panel!.Color = panel.Color.WithAlpha(BackdropAlpha);
+            if (popUpBox) popUpBox!.Transform.LocalScale = Full;
+            isOpen = true;
+            return;
+        }
+        running = StartCoroutine(Opening());
+    }
+
+    private IEnumerator Opening()
+    {
+        if (canvas) canvas!.GameObject.SetActive(true);
+        if (panel) StartCoroutine(Actions.FadeTo(panel!, BackdropAlpha, 0.2f));
+        if (!popUpBox) { isOpen = true; yield break; }
+        popUpBox!.Transform.LocalScale = Vector3.Zero;
+        yield return StartCoroutine(Actions.ZoomTo(popUpBox, Overshoot, 0.2f));
+        StartCoroutine(Actions.ZoomTo(popUpBox, Full, 0.2f));
+        isOpen = true;
+    }
+
+    /// <summary>Shows the revive box instead of the message box, without animation.</summary>
+    public void OpenRevivePopUp(Action<bool>? isSubmitClicked, Action<bool>? isCancelClicked)
+    {
+        if (popUpBox) popUpBox!.SetActive(false);
+        if (canvas) canvas!.GameObject.SetActive(true);
+        if (revivePopUp) revivePopUp!.SetActive(true);
         this.isSubmitClicked = isSubmitClicked;
         this.isCancelClicked = isCancelClicked;
         isOpen = true;
     }
 
+    /// <summary>Closes the pop-up, then reports true to <paramref name="isClicked"/>.</summary>
+    public void Close(Action<bool>? isClicked)
+    {
+        if (revivePopUp && revivePopUp!.ActiveSelf)
+        {
+            revivePopUp.SetActive(false);
+            if (canvas) canvas!.GameObject.SetActive(false);
+            isOpen = false;
+            isClicked?.Invoke(true);
+            return;
+        }
+        StopRunning();
+        running = StartCoroutine(Closing(isClicked));
+    }
+
+    private IEnumerator Closing(Action<bool>? isClicked)
+    {
+        if (panel) StartCoroutine(Actions.FadeTo(panel!, 0f, 0.2f));
+        if (popUpBox)
+        {
+            yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Overshoot, 0.2f));
+            yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Vector3.Zero, 0.2f));
+        }
+        if (canvas) canvas!.GameObject.SetActive(false);
+        isOpen = false;
+        isClicked?.Invoke(true);
+    }
+
+    /// <summary>The first button.</summary>
+    public void Submit()
+    {
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        if (cancelAnimation)
+        {
+            var answer = isSubmitClicked;
+            answer?.Invoke(true);
+            Close(null);
+            return;
+        }
+        Close(isSubmitClicked);
+    }
+
+    /// <summary>The second button.</summary>
+    public void Cancel()
+    {
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        Close(isCancelClicked);
+    }
+
     public bool IsOpen() => isOpen;
+
+    // a new opening or closing takes over from one still under way, with the fades and scales it started
+    private void StopRunning()
+    {
+        StopAllCoroutines();
+        running = null;
+    }
 }

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Mergefront.Engine;
+using Mergefront.Engine.UI;
+
+namespace Mergefront;
+
+/// <summary>
+/// The home page's widget tree: the top bar (settings, level number, coins), the level strip,
+/// the buy and unlock buttons, Play, the short-message box and the first level's tutorials.
+/// </summary>
+public static class HomePage
+{
+    public const string Name = "HomePage";
+
+    private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+
+    public static GameObject Build(Transform parent, Engine.Rendering.Texture2D coin)
+    {
+        var page = PageKit.Page(Name, parent);
+        var menu = page.GameObject.AddComponent<UIMenu>();
+        var t = page.Transform;
+
+        // top bar
+        var bar = PageKit.Span("TopBar", t, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -96f), Vector2.Zero);
+        PageKit.Fill("Shade", bar.Transform, new Color(0f, 0f, 0f, 0.18f));
+        var gear = PageKit.Button("SettingsButton", bar.Transform, "Settings", new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(68f, 68f),
+            Theme.PanelLight, Theme.PanelEdge, radius: 34f);
+        PageKit.Icon("Gear", gear.Transform.Find("Face")!, UiIcons.Gear, Centre, Vector2.Zero, 44f);
+
+        var level = PageKit.Box("LevelBadge", bar.Transform, Centre, new Vector2(-20f, 0f), new Vector2(170f, 64f), Theme.Panel, 32f);
+        PageKit.LabelAt("LevelCaption", level.Transform, "LEVEL", Theme.SmallSize, new Vector2(0f, 0.5f), new Vector2(54f, 0f), new Vector2(90f, 40f), color: Theme.TextDim);
+        menu.levelNoTxt = PageKit.LabelAt("LevelNumber", level.Transform, "0", Theme.HeadingSize, new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(70f, 52f));
+
+        var coins = CoinPill(bar.Transform, coin, new Vector2(1f, 0.5f), new Vector2(-104f, 0f));
+        page.GameObject.AddComponent<UIGamePlayCurrency>().text = coins;
+
+        // level strip under the bar
+        var strip = PageKit.Group("LevelStrip", t, Top, new Vector2(0f, -160f), new Vector2(420f, 90f));
+        menu.topPanel = strip.GameObject;
+        PageKit.Box("Track", strip.Transform, Centre, new Vector2(0f, -12f), new Vector2(344f, 16f), Theme.PanelEdge, 8f);
+        var fill = PageKit.Box("Progress", strip.Transform, Centre, new Vector2(0f, -12f), new Vector2(336f, 10f), Theme.Won, 5f);
+        fill.FillMethod = FillMethod.Horizontal;
+        menu.levelCompleteBar = fill;
+        for (int k = 0; k < 5; k++)
+        {
+            float x = -172f + k * 86f;
+            var ring = PageKit.Box("Node" + k, strip.Transform, Centre, new Vector2(x, -12f), new Vector2(54f, 54f), Theme.PanelEdge, 27f);
+            var dot = PageKit.Box("Status", ring.Transform, Centre, Vector2.Zero, new Vector2(46f, 46f), Theme.Upcoming, 23f);
+            var number = PageKit.Label("Number", dot.Transform, "", Theme.SmallSize);
+            var chest = PageKit.Group("Chest", ring.Transform, Centre, new Vector2(0f, 40f), new Vector2(38f, 38f));
+            var chestImg = chest.GameObject.AddComponent<Image>();
+            chestImg.Sprite = UiIcons.Chest;
+            chestImg.RaycastTarget = false;
+            var node = ring.GameObject.AddComponent<levelData>();
+            node.levelNo = number;
+            node.levelStatusImage = dot;
+            node.chestHolder = chest.GameObject;
+            node.chestImage = chestImg;
+            menu.levelsList.Add(node);
+        }
+
+        // the main buttons
+        var panel = PageKit.Span("ButtonPanel", t, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 330f));
+        menu.buttonPanel = panel.GameObject;
+        var play = PageKit.Button("PlayButton", panel.Transform, "Play", Bottom, new Vector2(0f, 86f), new Vector2(320f, 112f),
+            Theme.Go, Theme.GoDark, "PLAY", Theme.TitleSize, radius: 30f);
+        var playLabel = play.Transform.Find("Face/Label")!.GetComponent<RectTransform>()!;
+        playLabel.Set(Vector2.Zero, Vector2.One, new Vector2(40f, 0f), Vector2.Zero);
+        PageKit.Icon("PlayIcon", play.Transform.Find("Face")!, UiIcons.Play, new Vector2(0f, 0.5f), new Vector2(62f, 0f), 46f);
+
+        var buy = PageKit.Button("BuyUnitButton", panel.Transform, "BuyUnit", Bottom, new Vector2(-128f, 226f), new Vector2(236f, 104f),
+            Theme.Action, Theme.ActionDark);
+        var buyFace = buy.Transform.Find("Face")!;
+        PageKit.LabelAt("Caption", buyFace, "BUY UNIT", Theme.BodySize, Top, new Vector2(0f, -28f), new Vector2(210f, 40f));
+        menu.buyUnitButton = buy;
+        var price = PageKit.LabelAt("Price", buyFace, "300", Theme.BodySize, Bottom, new Vector2(18f, 28f), new Vector2(150f, 40f), TextAnchor.MiddleLeft, Theme.Gold);
+        PageKit.Icon("Coin", price.Transform, coin, new Vector2(0f, 0.5f), new Vector2(-18f, 0f), 30f);
+        menu.unitPurchasePriceText = price;
+        var free = PageKit.Group("FreeBadge", buyFace, Bottom, new Vector2(0f, 28f), new Vector2(150f, 40f));
+        PageKit.Box("Badge", free.Transform, Centre, Vector2.Zero, new Vector2(140f, 38f), Theme.Gold, 19f);
+        PageKit.LabelAt("Free", free.Transform, "FREE", Theme.SmallSize, Centre, new Vector2(18f, 0f), new Vector2(90f, 34f), color: Theme.TextLight);
+        PageKit.Icon("Video", free.Transform, UiIcons.Video, new Vector2(0f, 0.5f), new Vector2(30f, 0f), 30f);
+        menu.freeIcon = free.GameObject;
+
+        var unlock = PageKit.Button("UnlockCellButton", panel.Transform, "UnlockCell", Bottom, new Vector2(128f, 226f), new Vector2(236f, 104f),
+            Theme.Purple, new Color(0.36f, 0.2f, 0.6f, 1f));
+        var unlockFace = unlock.Transform.Find("Face")!;
+        PageKit.LabelAt("Caption", unlockFace, "UNLOCK CELL", Theme.BodySize, Top, new Vector2(0f, -28f), new Vector2(210f, 40f));
+        var cellPrice = PageKit.LabelAt("Price", unlockFace, "100", Theme.BodySize, Bottom, new Vector2(18f, 28f), new Vector2(150f, 40f), TextAnchor.MiddleLeft, Theme.Gold);
+        PageKit.Icon("Coin", cellPrice.Transform, coin, new Vector2(0f, 0.5f), new Vector2(-18f, 0f), 30f);
+        menu.unlockCellButton = unlock;
+        menu.cellUnlockPriceText = cellPrice;
+
+        // short messages over the battlefield
+        var message = PageKit.Box("MessageBox", t, Centre, new Vector2(0f, 120f), new Vector2(440f, 84f), Theme.Panel, Theme.PanelRadius);
+        menu.popupMessege = PageKit.Label("Message", message.Transform, "", Theme.BodySize);
+        menu.popupObj = message.GameObject;
+
+        // the first level's two hints
+        var spawnHint = PageKit.Group("SpawnTutorial", t, Bottom, new Vector2(-128f, 340f), new Vector2(260f, 110f));
+        var bubble = PageKit.Box("Bubble", spawnHint.Transform, Top, new Vector2(0f, -30f), new Vector2(260f, 58f), Theme.TextLight, 29f);
+        PageKit.Label("Hint", bubble.Transform, "TAP TO BUY A UNIT", Theme.SmallSize, color: Theme.TextDark).OutlineWidth = 0f;
+        PageKit.Icon("Hand", spawnHint.Transform, UiIcons.Hand, Bottom, new Vector2(0f, 8f), 52f);
+        menu.spawnTutorial = spawnHint.GameObject;
+
+        var mergeHint = PageKit.Box("MergeTutorial", t, Centre, new Vector2(0f, 250f), new Vector2(460f, 150f), Theme.Panel, Theme.PanelRadius, blocks: true);
+        PageKit.LabelAt("Hint", mergeHint.Transform, "DRAG A UNIT ONTO ITS TWIN TO MERGE THEM", Theme.SmallSize, Top, new Vector2(0f, -40f), new Vector2(420f, 50f));
+        PageKit.Button("GotIt", mergeHint.Transform, "CloseMergeTutorial", Bottom, new Vector2(0f, 42f), new Vector2(170f, 56f),
+            Theme.Go, Theme.GoDark, "GOT IT", Theme.SmallSize);
+        menu.mergeTutorial = mergeHint.GameObject;
+
+        // settings sub-panel under the gear
+        var settings = PageKit.Box("SettingsPanel", t, TopLeft, new Vector2(150f, -190f), new Vector2(260f, 150f), Theme.Panel, Theme.PanelRadius, blocks: true);
+        menu.settingsMoreButton = settings.GameObject;
+        PageKit.LabelAt("Title", settings.Transform, "SETTINGS", Theme.SmallSize, Top, new Vector2(-20f, -26f), new Vector2(180f, 36f), color: Theme.TextDim);
+        var close = PageKit.Button("CloseSettings", settings.Transform, "CloseSettingsButton", TopRight, new Vector2(-30f, -28f), new Vector2(40f, 40f),
+            Theme.Danger, new Color(0.6f, 0.14f, 0.12f, 1f), "X", Theme.SmallSize, radius: 20f);
+        _ = close;
+        var sound = PageKit.Button("SoundButton", settings.Transform, "ToggleSound", Bottom, new Vector2(0f, 46f), new Vector2(220f, 64f),
+            Theme.Action, Theme.ActionDark, "SOUND ON", Theme.SmallSize);
+        var soundFace = sound.Transform.Find("Face")!;
+        soundFace.Find("Label")!.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new Vector2(44f, 0f), Vector2.Zero);
+        var switchLabel = sound.GameObject.AddComponent<SoundSwitchLabel>();
+        switchLabel.label = soundFace.Find("Label")!.GetComponent<Text>();
+        switchLabel.icon = PageKit.Icon("SoundIcon", soundFace, UiIcons.Sound, new Vector2(0f, 0.5f), new Vector2(38f, 0f), 36f);
+        settings.GameObject.SetActive(false);
+        return page.GameObject;
+    }
+
+    /// <summary>The coin balance: a pill with the coin picture and the number.</summary>
+    public static Text CoinPill(Transform parent, Engine.Rendering.Texture2D coin, Vector2 anchor, Vector2 at)
+    {
+        var pill = PageKit.Box("Coins", parent, anchor, at, new Vector2(184f, 60f), Theme.Panel, 30f);
+        PageKit.Icon("CoinIcon", pill.Transform, coin, new Vector2(0f, 0.5f), new Vector2(28f, 0f), 46f);
+        return PageKit.LabelAt("Balance", pill.Transform, "0", Theme.HeadingSize * 0.85f, new Vector2(1f, 0.5f), new Vector2(-72f, 0f), new Vector2(124f, 50f), TextAnchor.MiddleRight, Theme.Gold);
+    }
+}

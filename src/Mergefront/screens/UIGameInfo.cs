@@ -1,0 +1,16 @@
+using Mergefront.Engine;
+
+namespace Mergefront;
+
+/// <summary>The info panel; its close button hides it.</summary>
+public sealed class UIGameInfo : Behaviour
+{
+    public static UIGameInfo? Instance;
+
+    protected override void Awake()
+    {
+        if (!Instance) Instance = this;
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+}
