@@ -8,7 +8,7 @@ namespace Mergefront;
 /// thin: it forwards to the page or service that owns the behaviour, and some add the click
 /// sound. Operations that change pages or scenes are ignored while a change is under way.
 /// </summary>
-public sealed class UIButton : Behaviour
+public sealed partial class UIButton : Behaviour
 {
     public static UIButton? Instance;
 
