@@ -10,4 +10,6 @@ public sealed class MainPlayerInfo
     public Texture2D? icon;
     public UnitDefination thisHeroDefination = new();
     public GameObject playerObj = null!;
+    /// <summary>The hero's name on its card and on the upgrade page.</summary>
+    public string cardName = "";
 }

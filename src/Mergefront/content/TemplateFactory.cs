@@ -253,6 +253,7 @@ public sealed partial class TemplateFactory
         cv.thisUnitData = group;
         return new MainPlayerInfo
         {
+            cardName = h.Card,
             ID = h.Id,
             icon = Icons.Unit(h.Colors[0], h.Colors.Count > 1 ? h.Colors[1] : h.Colors[0]),
             thisHeroDefination = h.Sheet,

@@ -50,6 +50,9 @@ public static class GameSetup
         UIMenu.Instance = null;
         UIGamePlay.Instance = null;
         UIGameOver.Instance = null;
+        UIPurchase.Instance = null;
+        PurchaseManager.Instance = null;
+        PurchaseManager.ClearListeners();
         UIGamePlayCurrency.Instance = null;
         UIPurchasePageCurrency.Instance = null;
         SoundManager.Instance = null;

@@ -13,7 +13,7 @@ namespace Mergefront.Scene;
 /// </summary>
 public static class ScreensBuilder
 {
-    public sealed record PageTemplates(GameObject Home, GameObject Battle, GameObject Result);
+    public sealed record PageTemplates(GameObject Home, GameObject Battle, GameObject Result, GameObject Upgrade);
 
     private static readonly ConditionalWeakTable<TemplateFactory, PageTemplates> built = new();
 
@@ -25,7 +25,7 @@ public static class ScreensBuilder
             var shelf = new GameObject("PageTemplates");
             shelf.Transform.SetParent(tf.Root.Transform, false);
             p = new PageTemplates(HomePage.Build(shelf.Transform, tf.CoinIcon), BattlePage.Build(shelf.Transform, tf.CoinIcon),
-                ResultPage.Build(shelf.Transform, tf.CoinIcon));
+                ResultPage.Build(shelf.Transform, tf.CoinIcon), UpgradePage.Build(shelf.Transform, tf.CoinIcon, tf.Heroes));
             built.Add(tf, p);
             return p;
         }
@@ -44,9 +44,11 @@ public static class ScreensBuilder
         ui.menuTemplate = pages.Home;
         ui.gamePlayTemplate = pages.Battle;
         ui.gameOverTemplate = pages.Result;
+        ui.purchaseTemplate = pages.Upgrade;
         ui.pages.Add(pages.Home);
         ui.pages.Add(pages.Battle);
         ui.pages.Add(pages.Result);
+        ui.pages.Add(pages.Upgrade);
         flow.gamePlayTemplate = pages.Battle;
         flow.gameOverTemplate = pages.Result;
 

@@ -69,6 +69,11 @@ public static class HomePage
         playLabel.Set(Vector2.Zero, Vector2.One, new Vector2(40f, 0f), Vector2.Zero);
         PageKit.Icon("PlayIcon", play.Transform.Find("Face")!, UiIcons.Play, new Vector2(0f, 0.5f), new Vector2(62f, 0f), 46f);
 
+        var hero = PageKit.Button("HeroButton", panel.Transform, "OpenPlyayerUpgrade", new Vector2(1f, 0f), new Vector2(-56f, 86f), new Vector2(88f, 88f),
+            Theme.Gold, Theme.GoldDark, radius: 44f);
+        PageKit.Icon("Icon", hero.Transform.Find("Face")!, UiIcons.Shield, Centre, new Vector2(0f, 8f), 40f).Color = Theme.TextLight;
+        PageKit.LabelAt("Caption", hero.Transform.Find("Face")!, "HERO", Theme.TinySize, Bottom, new Vector2(0f, 16f), new Vector2(80f, 24f));
+
         var buy = PageKit.Button("BuyUnitButton", panel.Transform, "BuyUnit", Bottom, new Vector2(-128f, 226f), new Vector2(236f, 104f),
             Theme.Action, Theme.ActionDark);
         var buyFace = buy.Transform.Find("Face")!;

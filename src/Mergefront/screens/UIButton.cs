@@ -90,6 +90,26 @@ public sealed partial class UIButton : Behaviour
         if (UIGameOver.Instance) UIGameOver.Instance!.GetBonusCoin();
     }
 
+    /// <summary>The hero-upgrade page, unless a page change is under way.</summary>
+    public void OpenPlyayerUpgrade()
+    {
+        Click();
+        if (!PageChanging && UI.Instance) UI.Show(UI.Instance!.purchaseTemplate, true, true);
+    }
+
+    public void Purchase()
+    {
+        GlobalData.isInPurchasePage = true;
+        OpenPlyayerUpgrade();
+    }
+
+    /// <summary>Back to a fresh home page from the upgrade page.</summary>
+    public void ClosePlayerUpgrade()
+    {
+        Click();
+        if (!PageChanging && UI.Instance) UI.Show(UI.Instance!.menuTemplate, true, true);
+    }
+
     public void BuyUnit()
     {
         Click();

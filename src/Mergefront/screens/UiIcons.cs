@@ -48,7 +48,13 @@ public static class UiIcons
         Layer(Segment(p, new(-0.42f, -0.12f), new(-0.12f, -0.42f)) - 0.08f, Theme.TextLight, Color.Clear)));
 
     public static Texture2D Shield => Get("shield", p =>
-        Layer(MathF.Max(Box(p, new(0f, 0.12f), new(1.3f, 1.4f), 0.12f), Vector2.Distance(p, new(0f, 1.05f)) - 1.75f), Theme.TextLight, Color.Clear));
+    {
+        // a rounded top cut into a point at the bottom by two slanted edges
+        float body = Box(p, new(0f, 0.12f), new(1.3f, 1.3f), 0.14f);
+        float left = Vector2.Dot(p - new Vector2(-0.65f, -0.1f), new Vector2(-0.7071f, -0.7071f));
+        float right = Vector2.Dot(p - new Vector2(0.65f, -0.1f), new Vector2(0.7071f, -0.7071f));
+        return Layer(MathF.Max(body, MathF.Max(left, right)), Theme.TextLight, Color.Clear);
+    });
 
     public static Texture2D ZoomIn => Get("zoom-in", p => Magnifier(p, true));
 
@@ -65,6 +71,21 @@ public static class UiIcons
         float edge = 0.42f + 0.5f * k * k;
         return Layer(p.Length() - edge * 0.95f, Theme.Gold, Color.Clear);
     });
+
+    public static Texture2D Heart => Get("heart", 1.3f, p =>
+    {
+        // two circles over a turned square
+        var q = new Vector2(MathF.Abs(p.X), p.Y);
+        float lobes = Vector2.Distance(q, new Vector2(0.22f, 0.14f)) - 0.26f;
+        float tip = Box(new Vector2((p.X + p.Y) * 0.7071f, (p.Y - p.X) * 0.7071f) - new Vector2(-0.12f, 0.12f) * 0f, new Vector2(0f, 0f), new Vector2(0.5f, 0.5f), 0.04f);
+        return Layer(MathF.Min(lobes, MathF.Max(tip, p.Y - 0.2f)), Theme.Danger, Color.Clear);
+    });
+
+    public static Texture2D Arrow => Get("arrow", 1.2f, p =>
+        Layer(MathF.Min(Segment(p, new(-0.2f, 0.4f), new(0.25f, 0f)), Segment(p, new(-0.2f, -0.4f), new(0.25f, 0f))) - 0.1f, Theme.TextLight, Color.Clear));
+
+    public static Texture2D Check => Get("check", 1.2f, p =>
+        Layer(MathF.Min(Segment(p, new(-0.4f, 0f), new(-0.1f, -0.3f)), Segment(p, new(-0.1f, -0.3f), new(0.42f, 0.32f))) - 0.1f, Theme.TextLight, Color.Clear));
 
     public static Texture2D Hand => Get("hand", 1.5f, p =>
         Layer(MathF.Min(Box(p, new(0f, -0.22f), new(0.56f, 0.5f), 0.2f), Box(p, new(-0.1f, 0.22f), new(0.2f, 0.6f), 0.1f)), Theme.TextLight, Color.Clear));

@@ -64,10 +64,10 @@ public sealed record Script(IReadOnlyList<ScriptLine> Lines)
         string[] args;
         switch (head)
         {
-            case "tap" when w.Length == 2:
-                verb = ScriptVerb.Tap; args = [w[1]]; break;
+            case "tap" when w.Length is 2 or 3:
+                verb = ScriptVerb.Tap; args = w[1..]; break;
             case "tap":
-                problem = "tap needs one operation name (tap OPERATION)"; return false;
+                problem = "tap needs one operation name and, for an operation that takes one, its argument (tap OPERATION [ARG])"; return false;
             case "tap-at":
                 if (w.Length != 3 || !IsNumber(w[1]) || !IsNumber(w[2])) { problem = "tap-at needs X Y in reference pixels"; return false; }
                 verb = ScriptVerb.TapAt; args = w[1..]; break;

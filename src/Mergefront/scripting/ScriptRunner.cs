@@ -91,7 +91,7 @@ public sealed class ScriptRunner
 
     private IEnumerator Execute(ScriptLine line) => line.Verb switch
     {
-        ScriptVerb.Tap => Tap(line.Args[0]),
+        ScriptVerb.Tap => Tap(line.Args[0], line.Args.Count > 1 ? line.Args[1] : null),
         ScriptVerb.TapAt => TapAt(line.Float(0), line.Float(1)),
         ScriptVerb.Drag => Drag(line.Int(0), line.Int(1)),
         ScriptVerb.CameraDrag => CameraDrag(line.Float(0)),
@@ -129,12 +129,12 @@ public sealed class ScriptRunner
     /// <summary>How long a tap waits for its button to appear (a page growing a button in, say), in game seconds.</summary>
     public const float TapPatience = 5f;
 
-    private IEnumerator Tap(string operation)
+    private IEnumerator Tap(string operation, string? argument)
     {
         double end = Time.TimeAsDouble + TapPatience;
         Engine.UI.Button? button;
         string why;
-        while ((button = UiProbe.FindButton(world, operation, out why)) is null)
+        while ((button = UiProbe.FindButton(world, operation, out why, argument)) is null)
         {
             // a button no page has at all will not come: say so at once
             if (Time.TimeAsDouble >= end || why.StartsWith("no button calls", StringComparison.Ordinal))

@@ -21,7 +21,7 @@ public static class UiProbe
         "home" => HomePage.Name,
         "battle" => BattlePage.Name,
         "result" => ResultPage.Name,
-        _ => "UpgradePage",
+        _ => UpgradePage.Name,
     };
 
     /// <summary>The script's name of the page on show, or what is shown instead.</summary>
@@ -64,13 +64,14 @@ public static class UiProbe
     /// The live button calling <paramref name="operation"/> that a tap at its centre reaches;
     /// null with the reason (none, switched off, disabled, covered by something else) otherwise.
     /// </summary>
-    public static Button? FindButton(World world, string operation, out string why)
+    public static Button? FindButton(World world, string operation, out string why, string? argument = null)
     {
         var events = world.GetSystem<EventSystem>();
         var seen = new List<string>();
         foreach (var b in world.FindObjectsOfType<ButtonOperation>(true))
         {
             if (b.operation != operation) continue;
+            if (argument is not null && !string.Equals(b.argument, argument, StringComparison.OrdinalIgnoreCase)) continue;
             var button = b.GetComponent<Button>();
             if (button is null) continue;
             if (!b.GameObject.ActiveInHierarchy) { seen.Add($"{b.Name} is hidden"); continue; }
@@ -87,7 +88,8 @@ public static class UiProbe
             why = "";
             return button;
         }
-        why = seen.Count == 0 ? $"no button calls {operation}" : $"no live button calls {operation} ({string.Join("; ", seen)})";
+        string what = argument is null ? operation : $"{operation} {argument}";
+        why = seen.Count == 0 ? $"no button calls {what}" : $"no live button calls {what} ({string.Join("; ", seen)})";
         return null;
     }
 
