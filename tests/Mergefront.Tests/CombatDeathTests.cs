@@ -72,15 +72,15 @@ public sealed class CombatDeathTests
         // and a behaviour's list of its routines, made with its first routine
         second.StartCoroutine(OneFrame());
         g.Frames(2);
-        int tweens = GameTweens.Count;
+        int tweens = g.World.Tweens.Count;
         long before = GC.GetAllocatedBytesForCurrentThread();
         second.OnDead(null);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0L, bytes);
-        Assert.True(GameTweens.Count > tweens);
+        Assert.True(g.World.Tweens.Count > tweens);
         // and it still runs its course: grey, dropped and gone
         Assert.True(g.RunUntil(() => !second, 10f));
         g.Frames(1); // tweens of a body that is gone end on their next step
-        Assert.Equal(tweens, GameTweens.Count);
+        Assert.Equal(tweens, g.World.Tweens.Count);
     }
 }

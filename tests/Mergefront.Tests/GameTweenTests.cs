@@ -21,7 +21,7 @@ public sealed class GameTweenTests
     }
 
     /// <summary>
-    /// A health bar's game-side fill and a turn towards a target take, frame by frame and bit for
+    /// A health bar's reusable fill and a turn towards a target take, frame by frame and bit for
     /// bit, the values the engine's own tweens give, wherever in the frame they are started, also
     /// when a new fill replaces a running one.
     /// </summary>
@@ -38,12 +38,12 @@ public sealed class GameTweenTests
         var turnTheirs = new GameObject("turnTheirs").Transform;
         var goal = Quat.Euler(10f, 130f, -5f);
         Tween? engineFill = null;
-        GameTweens.Handle gameFill = default;
+        TweenHandle gameFill = default;
 
         void Start(float to)
         {
             gameFill.Kill();
-            gameFill = GameTweens.Fill.Start(ours, to, ScoreHandler.BarTweenTime);
+            gameFill = FillTween.Start(ours, to, ScoreHandler.BarTweenTime);
             engineFill?.Kill();
             engineFill = theirs.DoFillAmount(to, ScoreHandler.BarTweenTime);
         }
@@ -55,7 +55,7 @@ public sealed class GameTweenTests
         Begin(() =>
         {
             Start(0.4f);
-            GameTweens.Turn.Start(turnOurs, goal, RiotPoliceHandler.TurnTime);
+            RotationTween.Start(turnOurs, goal, RiotPoliceHandler.TurnTime);
             turnTheirs.DoRotateQuaternion(goal, RiotPoliceHandler.TurnTime);
         });
         for (int f = 0; f < 30; f++)
@@ -66,11 +66,11 @@ public sealed class GameTweenTests
             Assert.True(Bits.Same(turnTheirs.Rotation, turnOurs.Rotation), $"frame {f}: {turnTheirs.Rotation} vs {turnOurs.Rotation}");
         }
         Assert.Equal(0.1f, ours.FillAmount);
-        Assert.Equal(0, GameTweens.Count);
+        Assert.Equal(0, g.World.Tweens.Count);
     }
 
     /// <summary>
-    /// The death look's game-side tweens (a mount sinking, a fallen vehicle held where it fell
+    /// The death look's reusable tweens (a mount sinking, a fallen vehicle held where it fell
     /// while something shoves it, switching a part's collider off at the end, a material greying
     /// out) take, frame by frame and bit for bit, the values the engine's tweens give.
     /// </summary>
@@ -105,15 +105,15 @@ public sealed class GameTweenTests
         }
         Begin(() =>
         {
-            GameTweens.MoveY.Start(sinkOurs, 0f, 1.1f);
+            PositionTween.StartHeight(sinkOurs, 0f, 1.1f);
             sinkTheirs.DoMoveY(0f, 1.1f);
-            GameTweens.Hold.Start(holdOurs, holdOurs.Transform, at, 0.5f, colOurs);
+            PositionTween.Start(holdOurs.Transform, at, 0.5f, holdOurs).OnComplete(static c => ((Collider)c).Enabled = false, colOurs);
             var t = holdTheirs.Transform;
             Tween.To(holdTheirs, () => t.Position, p => { if (t.Position != p) t.Position = p; }, at, 0.5f)
                 .OnComplete(() => colTheirs.Enabled = false);
-            GameTweens.MaterialFloat.Start(matOurs, Material.TextureImpactName, 0f, CommonView.FadeTime, holdOurs);
+            MaterialTween.StartFloat(matOurs, Material.TextureImpactName, 0f, CommonView.FadeTime, holdOurs);
             matTheirs.DoFloat(Material.TextureImpactName, 0f, CommonView.FadeTime, holdTheirs);
-            GameTweens.MaterialColor.Start(matOurs, Material.BaseColorName, grey, CommonView.FadeTime, holdOurs);
+            MaterialTween.StartColor(matOurs, Material.BaseColorName, grey, CommonView.FadeTime, holdOurs);
             matTheirs.DoColor(Material.BaseColorName, grey, CommonView.FadeTime, holdTheirs);
         });
         for (int f = 0; f < 80; f++)
@@ -133,7 +133,7 @@ public sealed class GameTweenTests
         }
         Assert.False(colOurs.Enabled);
         Assert.Equal(grey, matOurs.Color);
-        Assert.Equal(0, GameTweens.Count);
+        Assert.Equal(0, g.World.Tweens.Count);
     }
 
     /// <summary>Once bars have been hit as often in a frame, further hits make nothing for the collector, and the bar still ends on the last one.</summary>

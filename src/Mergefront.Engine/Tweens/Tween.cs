@@ -3,23 +3,48 @@ using System.Numerics;
 namespace Mergefront.Engine.Tweens;
 
 /// <summary>
+/// What the tween runner steps: a value animated over game time towards a goal, bound to a target
+/// (a tween whose target is gone stops silently). The closure-made <see cref="Tween"/> and the
+/// reusable <see cref="PooledTween"/> kinds stand on it, so that both run in the one pass of the
+/// frame in the order they were started.
+/// </summary>
+public abstract class TweenBase
+{
+    internal EngineObject? target;
+    internal bool hasTarget;
+    internal bool alive = true, unscaled;
+
+    // only the engine's own tween kinds stand on it
+    private protected TweenBase() { }
+
+    internal bool TargetAlive() => !hasTarget || EngineObject.Alive(target);
+
+    /// <summary>Advances; returns false once finished.</summary>
+    internal abstract bool Step(float dt);
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its goal and completes first.</summary>
+    internal abstract void Stop(bool complete);
+
+    /// <summary>The runner has let go of the tween: a reusable one goes back to its free list.</summary>
+    internal virtual void Retire() { }
+}
+
+/// <summary>
 /// A value animated over game time towards a goal. The start value is read when the tween begins
 /// (after its delay). A tween whose target is gone stops silently; one that is killed stops where it is.
 /// </summary>
-public sealed class Tween
+public sealed class Tween : TweenBase
 {
     /// <summary>Ease used by tweens that do not pick one.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    internal EngineObject? target;
-    internal bool hasTarget;
     internal float duration, elapsed, delay;
     internal Ease ease;
     internal float overshoot = Easing.DefaultOvershoot;
     internal Action? begin;
     internal Action<float>? apply;
     internal Action? onComplete;
-    internal bool begun, alive = true, unscaled;
+    internal bool begun;
 
     internal Tween(EngineObject? target, float duration, Action begin, Action<float> apply)
     {
@@ -63,10 +88,9 @@ public sealed class Tween
         alive = false;
     }
 
-    internal bool TargetAlive() => !hasTarget || EngineObject.Alive(target);
+    internal override void Stop(bool complete) => Kill(complete);
 
-    /// <summary>Advances; returns false once finished.</summary>
-    internal bool Step(float dt)
+    internal override bool Step(float dt)
     {
         if (!alive) return false;
         if (!TargetAlive()) { alive = false; return false; }
@@ -141,13 +165,14 @@ public sealed class Tween
 /// <summary>Runs all live tweens once per frame, in the order they were made.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> tweens = new();
-    private readonly List<Tween> added = new();
+    private readonly List<TweenBase> tweens = new();
+    private readonly List<TweenBase> added = new();
     private bool running;
 
+    /// <summary>Tweens of every kind the runner holds, closure-made and reusable alike.</summary>
     public int Count => tweens.Count + added.Count;
 
-    internal Tween Add(Tween t)
+    internal T Add<T>(T t) where T : TweenBase
     {
         if (running) added.Add(t); else tweens.Add(t);
         return t;
@@ -159,9 +184,9 @@ public sealed class TweenRunner
         int n = 0;
         int a = tweens.Count, b = added.Count;
         for (int i = 0; i < a && i < tweens.Count; i++)
-            if (tweens[i] is { alive: true } t && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
+            if (tweens[i] is { alive: true } t && ReferenceEquals(t.target, target)) { t.Stop(complete); n++; }
         for (int i = 0; i < b && i < added.Count; i++)
-            if (added[i] is { alive: true } t && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
+            if (added[i] is { alive: true } t && ReferenceEquals(t.target, target)) { t.Stop(complete); n++; }
         return n;
     }
 
@@ -183,18 +208,31 @@ public sealed class TweenRunner
             }
         }
         finally { running = false; }
-        tweens.RemoveAll(static t => !t.alive);
+        RemoveEnded(tweens, static t => !t.alive);
         if (added.Count > 0) { tweens.AddRange(added); added.Clear(); }
+    }
+
+    /// <summary>Drops the tweens <paramref name="ends"/> picks, in place and in order, retiring each.</summary>
+    private static void RemoveEnded(List<TweenBase> list, Predicate<TweenBase> ends)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (ends(t)) t.Retire();
+            else list[w++] = t;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     /// <summary>Ends tweens whose target is gone and those bound to no object (a scene reload).</summary>
     internal void Prune()
     {
-        tweens.RemoveAll(endsWithScene);
-        added.RemoveAll(endsWithScene);
+        RemoveEnded(tweens, endsWithScene);
+        RemoveEnded(added, endsWithScene);
     }
 
-    private static readonly Predicate<Tween> endsWithScene = static t =>
+    private static readonly Predicate<TweenBase> endsWithScene = static t =>
     {
         if (t.hasTarget && t.TargetAlive()) return false;
         t.alive = false;

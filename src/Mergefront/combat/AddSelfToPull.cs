@@ -9,9 +9,9 @@ public sealed class AddSelfToPull : Behaviour
 {
     public float defaultTime = 1.5f;
 
-    [NonSerialized] private Pause? returnPause;
+    [NonSerialized] private DelayedCall? returnPause;
 
-    protected override void OnEnable() => Pause.Start(ref returnPause, this, defaultTime, static b => ((AddSelfToPull)b).ReturnNow());
+    protected override void OnEnable() => DelayedCall.Start(ref returnPause, this, defaultTime, static b => ((AddSelfToPull)b).ReturnNow());
 
     private void ReturnNow()
     {

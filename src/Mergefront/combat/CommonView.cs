@@ -188,11 +188,11 @@ public sealed class CommonView : Behaviour
         {
             float ground = Transform.Position.Y;
             mount!.SetBool(dieHash, true);
-            GameTweens.MoveY.Start(mount.Transform, ground, 1.1f);
+            PositionTween.StartHeight(mount.Transform, ground, 1.1f);
             if (anim)
             {
                 anim!.Transform.SetParent(Transform, true);
-                GameTweens.MoveY.Start(anim.Transform, ground, 1.5f);
+                PositionTween.StartHeight(anim.Transform, ground, 1.5f);
             }
         }
 
@@ -248,8 +248,8 @@ public sealed class CommonView : Behaviour
     private static void FadeOut(Material? m, GameObject owner)
     {
         if (m is null) return;
-        GameTweens.MaterialFloat.Start(m, Material.TextureImpactName, 0f, FadeTime, owner);
-        GameTweens.MaterialColor.Start(m, Material.BaseColorName, DeadGrey, FadeTime, owner);
+        MaterialTween.StartFloat(m, Material.TextureImpactName, 0f, FadeTime, owner);
+        MaterialTween.StartColor(m, Material.BaseColorName, DeadGrey, FadeTime, owner);
         m.SetFloat(Material.CelExtraName, 0f);
         m.SetFloat(Material.SpecularName, 0f);
         m.DisableKeyword(Material.CelExtraName);
@@ -279,8 +279,8 @@ public sealed class CommonView : Behaviour
             if (d >= 0.00001f) rb.AddForce(away / d * push);
         }
         // hold the fighter where it fell while the parts fly; then they stop landing on anything
-        // hold the fighter where it fell while the parts fly; then they stop landing on anything
-        GameTweens.Hold.Start(GameObject, Transform, Transform.Position, PartsFlyTime, col);
+        var hold = PositionTween.Start(Transform, Transform.Position, PartsFlyTime, GameObject);
+        if (col) hold.OnComplete(static c => { if ((Collider)c) ((Collider)c).Enabled = false; }, col!);
     }
 
     /// <summary>The body lies a moment (flying types fall at once), then drops and goes away.</summary>
@@ -314,7 +314,7 @@ public sealed class CommonView : Behaviour
     /// body is taken back from whichever fallen fighter's routine has ended (the body went away,
     /// or it dropped), and only a new one is made while every body is still busy.
     /// </summary>
-    private sealed class DeathRun : Rerun
+    private sealed class DeathRun : RoutineBody
     {
         private static readonly List<DeathRun> bodies = new();
         private static World? bodiesWorld;

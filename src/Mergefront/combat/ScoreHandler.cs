@@ -23,7 +23,7 @@ public sealed class ScoreHandler : Behaviour
     /// <summary>Bar colours of the two sides.</summary>
     public static readonly Color PlayerBarColor = new(0.3f, 0.9f, 0.35f), EnemyBarColor = new(0.95f, 0.25f, 0.2f);
 
-    [NonSerialized] private GameTweens.Handle barTween;
+    [NonSerialized] private TweenHandle barTween;
     // what the last turn towards the camera was worked out from, and the local turn it left
     [NonSerialized] private bool turned;
     [NonSerialized] private Vector3 lastCam, lastHere;
@@ -48,7 +48,7 @@ public sealed class ScoreHandler : Behaviour
         if (!playerCanvas || !healthBar) return;
         float to = totalHeath > 0f ? endValue / totalHeath : 0f;
         barTween.Kill();
-        barTween = GameTweens.Fill.Start(healthBar!, to, BarTweenTime);
+        barTween = FillTween.Start(healthBar!, to, BarTweenTime);
     }
 
     protected override void LateUpdate()

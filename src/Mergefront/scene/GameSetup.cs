@@ -61,6 +61,5 @@ public static class GameSetup
         AdService.Instance = null;
         LocalRewardedVideos.ModeOverride = null;
         GameDataHolder.Shared.newUnlockedUnitList.Clear();
-        GameTweens.Reset();
     }
 }

@@ -54,8 +54,8 @@ public static class UiProbe
         if (PopUp.Instance && PopUp.Instance!.IsAnimating) return "the pop-up";
         foreach (var m in world.FindObjectsOfType<MergeHandler>())
             if (m.isUp || !m.isReadyToMove) return $"group {m.Name} being moved";
-        // the game's own tween pass rides on one endless engine tween: count what it runs instead
-        int tweens = world.Tweens.Count - (GameTweens.Driving ? 1 : 0) + GameTweens.Count;
+        // the runner counts the reusable tweens (health bars, turns, death looks) with the others
+        int tweens = world.Tweens.Count;
         if (tweens > 0) return $"{tweens} tween(s)";
         return null;
     }

@@ -97,7 +97,7 @@ public sealed class RiotPoliceHandler : Behaviour
         if (first)
         {
             rotCal = WeaponKit.FacingYaw(unit.Transform, first!.Transform.Position);
-            GameTweens.Turn.Start(unit.Transform, rotCal, TurnTime);
+            RotationTween.Start(unit.Transform, rotCal, TurnTime);
             bullet!.GameObject.SetActive(true);
             WeaponKit.Play(weaponParticle);
             bullet.ShootTheBullet(first);

@@ -20,7 +20,7 @@ public abstract class Projectile : Behaviour
     public float damage;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
-    [NonSerialized] private Pause? pullPause;
+    [NonSerialized] private DelayedCall? pullPause;
 
     // only this game's own projectile kinds stand on it
     private protected Projectile() { }
@@ -69,7 +69,7 @@ public abstract class Projectile : Behaviour
         }
         else if (GameObject.ActiveInHierarchy)
         {
-            bulletPullCo = Pause.Start(ref pullPause, this, PullDelay, static b => ((Projectile)b).PullNow());
+            bulletPullCo = DelayedCall.Start(ref pullPause, this, PullDelay, static b => ((Projectile)b).PullNow());
         }
     }
 
