@@ -111,7 +111,7 @@ public sealed class JeepHandler : Behaviour
     }
 
     /// <summary><see cref="WaitAndHit"/> as a body the jeep starts again for every burst.</summary>
-    private sealed class Burst : Rerun
+    private sealed class Burst : RoutineBody
     {
         private static readonly Func<Burst> make = static () => new Burst();
         private JeepHandler jeep = null!;
