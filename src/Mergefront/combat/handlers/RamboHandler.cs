@@ -39,7 +39,7 @@ public sealed class RamboHandler : Behaviour
     public bool isShooting;
 
     private static readonly WaitForSeconds burstTime = new(BurstTime);
-    [NonSerialized] private Pause? burstTimer;
+    [NonSerialized] private DelayedCall? burstTimer;
 
     public void InitializeWeapon(AttackHandler acHnadler)
     {
@@ -78,7 +78,7 @@ public sealed class RamboHandler : Behaviour
             b.ShootTheBullet(first);
         }
         // a timer that could not start (the commando is switched off) leaves the burst unopened
-        if (!isShooting && Pause.Start(ref burstTimer, this, BurstTime, static h => ((RamboHandler)h).BurstOver()).IsRunning)
+        if (!isShooting && DelayedCall.Start(ref burstTimer, this, BurstTime, static h => ((RamboHandler)h).BurstOver()).IsRunning)
             isShooting = true;
     }
 
