@@ -1,5 +1,6 @@
 using Mergefront.Engine.Raylib.Rendering;
 using Mergefront.Engine.Raylib.UI;
+using RL = Raylib_cs;
 
 namespace Mergefront.Engine.Raylib;
 
@@ -18,6 +19,28 @@ internal sealed class FrameRenderers : IDisposable
         scene.Draw(world, width, height);
         ui.DrawWorldCanvases(world, width, height);
         ui.DrawScreenCanvases(world, width, height);
+        if (world.FindSystem<FrameStats>() is { } stats) DrawStats(stats, height);
+    }
+
+    private FrameStatsReport? shownReport;
+    private string shownText = "frame stats: measuring...";
+
+    // The --stats readout: drawn here, on top of the frame, with Raylib's own font rather than as a
+    // widget on the game's canvases, so it never takes the pointer, never moves the game's layout,
+    // and shows in every scene (also while a page loads). The line is made again only when a new
+    // report comes in, so drawing it allocates nothing.
+    private void DrawStats(FrameStats stats, int height)
+    {
+        stats.ReportDrawCalls(scene.LastFrame.DrawCalls);
+        if (stats.Last is { } report && report != shownReport)
+        {
+            shownReport = report;
+            shownText = report.Text;
+        }
+        const int size = 10, pad = 4;
+        int w = RL.Raylib.MeasureText(shownText, size);
+        RL.Raylib.DrawRectangle(0, height - size - 2 * pad, w + 2 * pad, size + 2 * pad, new RL.Color(0, 0, 0, 170));
+        RL.Raylib.DrawText(shownText, pad, height - size - pad, size, new RL.Color(255, 255, 255, 255));
     }
 
     public void Dispose()

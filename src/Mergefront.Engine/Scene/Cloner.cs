@@ -36,6 +36,7 @@ internal sealed class Cloner
             Component c => c.owner,
             _ => throw new ArgumentException($"cannot clone {template.GetType().Name}"),
         };
+        DeferredTemplates.Fill(srcRoot);
 
         var ctx = spare ?? new CloneContext();
         spare = null;
@@ -146,6 +147,42 @@ internal sealed class Cloner
             dst.transform.children.Add(child.transform);
         }
         return dst;
+    }
+}
+
+/// <summary>
+/// Templates whose insides are made the first time they are cloned. A game keeps many templates
+/// it may never clone in a run (forty levels, of which a battle plays one): building each one's
+/// hierarchy up front is most of a cold start. A deferred template is an empty root until its
+/// first clone (or an explicit <see cref="Fill"/>); then its filler runs once, on the template itself.
+/// </summary>
+public static class DeferredTemplates
+{
+    // keyed weakly: a template dropped with its world takes its pending filler with it
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Action<GameObject>> pending = new();
+    // most clones are of templates that were never deferred: a count lets them skip the table
+    private static int count;
+
+    /// <summary>Makes <paramref name="fill"/> build <paramref name="template"/>'s insides when it is first cloned.</summary>
+    public static void Defer(GameObject template, Action<GameObject> fill)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(fill);
+        if (pending.TryAdd(template, fill)) Interlocked.Increment(ref count);
+        else throw new InvalidOperationException($"{template.Name} is already waiting to be filled");
+    }
+
+    /// <summary>Whether <paramref name="template"/> still waits for its filler.</summary>
+    public static bool IsPending(GameObject template) => Volatile.Read(ref count) > 0 && pending.TryGetValue(template, out _);
+
+    /// <summary>Runs <paramref name="template"/>'s filler now if it has not run yet.</summary>
+    public static void Fill(GameObject template)
+    {
+        if (Volatile.Read(ref count) == 0 || !pending.TryGetValue(template, out var fill)) return;
+        // taken off first: a filler that clones its own template (or a part of it) does not run again
+        if (!pending.Remove(template)) return;
+        Interlocked.Decrement(ref count);
+        fill(template);
     }
 }
 
