@@ -115,7 +115,10 @@ public sealed class ArmyTests
         var fightersA = a.unitPlayerList.ToArray();
 
         Assert.Same(g.Cell(7), g.Cell(7).DoMerge(a));
-        Assert.False(g.Store.HasKey("QUNIT_7")); // gone until the new group settles
+        // the new group is stored in the same change that removed the old two, not a frame later
+        Assert.Equal("SwordMan", g.Store.GetString("QUNIT_7"));
+        Assert.Equal(2, g.Store.GetInt("QUNIT_GEN_7"));
+        Assert.False(g.Store.HasKey("QUNIT_6"));
         g.Frames(3);
 
         Assert.False(a); Assert.False(b);

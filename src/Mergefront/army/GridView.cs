@@ -43,7 +43,10 @@ public sealed class GridView : Behaviour
         if (sugessionLit) sugessionLit!.SetActive(false);
         if (mergeSelectedObj) mergeSelectedObj!.SetActive(false);
         UpdateGridStatus();
-        if (Store.HasKey(UnitKey))
+        // a group stored on a locked cell waits there, unshown, until a start finds it an open
+        // cell (the stored values are checked at every start); the first start's army stands
+        // here already
+        if (!isThisGridLocked && !currentStandingUnit && Store.HasKey(UnitKey))
         {
             string id = Store.GetString(UnitKey, "");
             int gen = Store.GetInt(GenKey, 0);
@@ -128,7 +131,10 @@ public sealed class GridView : Behaviour
         if (currentStandingUnit == selectedBy && selectedBy)
         {
             currentStandingUnit = null;
-            UpdateGridData(false, selectedBy);
+            // A lifted group keeps its keys on this cell until the drop stores where it lands in
+            // one change: a game stopped mid-drag finds the group where it stood.
+            var mh = selectedBy.thisUnitMergeHandler;
+            if (!mh || !mh!.isUp) UpdateGridData(false, selectedBy);
         }
         isCanBeMerged = false;
         PaintSurface(currentStandingUnit ? standingMat : unlockMat);
@@ -159,6 +165,9 @@ public sealed class GridView : Behaviour
         if (g >= mc.GetTopGeneration(standing.unitID)) return null;
 
         var pc = Controller.self.playerController;
+        // the cell the dragged group is stored on, read before the group goes
+        var dragMh = selectedBy ? selectedBy.thisUnitMergeHandler : null;
+        var draggedFrom = dragMh ? dragMh!.lastStandingGridView : null;
         pc.RemoveThisUnit(standing);
         Destroy(standing.GameObject);
         if (selectedBy)
@@ -167,18 +176,28 @@ public sealed class GridView : Behaviour
             Destroy(selectedBy.GameObject);
         }
 
-        currentStandingUnit = null;
-        UpdateGridData(false, standing);
-        if (mergeParticle) mergeParticle!.Play();
-        isCanBeMerged = false;
+        // One change: both old groups' keys go and the new group's are written. The new group
+        // settles here at once, so its keys do not wait for its first frame.
+        Store.Atomically(() =>
+        {
+            currentStandingUnit = null;
+            UpdateGridData(false, standing);
+            if (draggedFrom && draggedFrom != this) draggedFrom!.ReleaseStored(selectedBy);
+            if (mergeParticle) mergeParticle!.Play();
+            isCanBeMerged = false;
 
-        var template = entry.unitTireList[0].unityGenList[g + 1];
-        var pos = Transform.Position;
-        var made = Instantiate(template, new Vector3(pos.X, 0f, pos.Z), template.Transform.Rotation);
-        made.Transform.LocalScale = new Vector3(0.6f);
-        made.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack, 4f);
-        var group = made.GetComponent<UnitDataHandler>();
-        if (group) pc.AddThisUnitToPlayerList(group!);
+            var template = entry.unitTireList[0].unityGenList[g + 1];
+            var pos = Transform.Position;
+            var made = Instantiate(template, new Vector3(pos.X, 0f, pos.Z), template.Transform.Rotation);
+            made.Transform.LocalScale = new Vector3(0.6f);
+            made.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack, 4f);
+            var group = made.GetComponent<UnitDataHandler>();
+            if (!group) return;
+            pc.AddThisUnitToPlayerList(group!);
+            SetAsSetteled(group!);
+            var mh = group!.thisUnitMergeHandler;
+            if (mh) mh!.lastGridView = this;
+        });
         return this;
     }
 
@@ -187,27 +206,54 @@ public sealed class GridView : Behaviour
         Paint(standingMat, borderMatUnlock);
         currentStandingUnit = selectedBy;
         var mh = selectedBy.thisUnitMergeHandler;
+        var storedOn = mh ? mh!.lastStandingGridView : null;
         if (mh)
         {
             mh!.lastStandingGridView = this;
             mh.currentGridView = this;
         }
-        UpdateGridData(true, selectedBy);
+        // one change: the group's keys move from the cell it was stored on to this one
+        Store.Atomically(() =>
+        {
+            UpdateGridData(true, selectedBy);
+            if (storedOn && storedOn != this) storedOn!.ReleaseStored(selectedBy);
+        });
         var pos = Transform.Position;
         selectedBy.Transform.Position = new Vector3(pos.X, 0f, pos.Z);
+    }
+
+    /// <summary>
+    /// Forgets <paramref name="group"/> on this cell, where it was stored until now: its keys are
+    /// deleted unless another group has been stored here since (the other half of a swap).
+    /// </summary>
+    public void ReleaseStored(UnitDataHandler? group)
+    {
+        if (currentStandingUnit && currentStandingUnit != group) return;
+        currentStandingUnit = null;
+        UpdateGridData(false, group);
     }
 
     public void UpdateGridData(bool isSave, UnitDataHandler? group)
     {
         if (isSave && group)
         {
-            Store.SetString(UnitKey, group!.unitID);
-            Store.SetInt(GenKey, group.unitCurrentGeneration);
+            // a group settling where it is stored already (every restored group at its first
+            // frame) writes nothing
+            if (Store.GetString(UnitKey, "\0") == group!.unitID && Store.GetInt(GenKey, -1) == group.unitCurrentGeneration) return;
+            Store.Atomically(() =>
+            {
+                Store.SetString(UnitKey, group!.unitID);
+                Store.SetInt(GenKey, group.unitCurrentGeneration);
+            });
         }
         else
         {
-            Store.DeleteKey(UnitKey);
-            Store.DeleteKey(GenKey);
+            if (!Store.HasKey(UnitKey) && !Store.HasKey(GenKey)) return;
+            Store.Atomically(() =>
+            {
+                Store.DeleteKey(UnitKey);
+                Store.DeleteKey(GenKey);
+            });
         }
     }
 

@@ -28,6 +28,22 @@ public sealed class LevelView : Behaviour
         return null;
     }
 
+    /// <summary>The cell whose centre is nearest to <paramref name="position"/> on the ground, or null when there are none.</summary>
+    public GridView? CellUnder(System.Numerics.Vector3 position)
+    {
+        GridView? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var cell in gridList)
+        {
+            if (!cell) continue;
+            var c = cell.Transform.Position;
+            float dx = c.X - position.X, dz = c.Z - position.Z;
+            float d = dx * dx + dz * dz;
+            if (d < bestDistance) { bestDistance = d; best = cell; }
+        }
+        return best;
+    }
+
     public void DestroyGrid()
     {
         if (gridHolder) Destroy(gridHolder);

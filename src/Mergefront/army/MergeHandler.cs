@@ -201,12 +201,17 @@ public sealed class MergeHandler : Behaviour
         var group = thisUnitData;
         // never on a cell: it glided back to where it stood
         if (!cell || !group) return;
-        // a merge that no longer holds (or finds no next generation) falls back to a swap, so the group never stays without a cell
-        if (cell!.isCanBeMerged && cell.CheckForMarge(group) && cell.DoMerge(group!) is not null) return;
+        // The drop is one change: whichever of a merge, a move or a swap it is, the keys of every
+        // cell it touches land together (the lifted group's keys stayed on its cell until now).
+        World.Current.Store.Atomically(() =>
+        {
+            // a merge that no longer holds (or finds no next generation) falls back to a swap, so the group never stays without a cell
+            if (cell!.isCanBeMerged && cell.CheckForMarge(group) && cell.DoMerge(group!) is not null) return;
 
-        var standing = cell.currentStandingUnit;
-        if (!standing || standing == group) cell.SetAsSetteled(group!);
-        else SwapWith(cell, standing!);
+            var standing = cell.currentStandingUnit;
+            if (!standing || standing == group) cell.SetAsSetteled(group!);
+            else SwapWith(cell, standing!);
+        });
     }
 
     /// <summary>The group standing on the target moves to the cell this group came from; both cells store their new groups.</summary>
@@ -255,8 +260,13 @@ public sealed class MergeHandler : Behaviour
         bool othersStay = HasFighterOfAnotherGroup(pc.playerCommonViewList, group);
         if (menu && UIMenu.HasEmptyCellInBarrake() && othersStay)
         {
-            menu!.AddUnitToBarrack(group);
-            if (currentGridView) currentGridView!.UpdateGridSelection(false, group);
+            // one change: into the barracks and off the cell the group was stored on
+            World.Current.Store.Atomically(() =>
+            {
+                menu!.AddUnitToBarrack(group);
+                if (currentGridView) currentGridView!.UpdateGridSelection(false, group);
+                if (lastStandingGridView) lastStandingGridView!.ReleaseStored(group);
+            });
             LitAllMergeableCell(false, true);
             pc.RemoveThisUnit(group);
             Destroy(GameObject);

@@ -58,7 +58,25 @@ public sealed class PlayerController : Behaviour
     protected override void OnEnable()
     {
         InitializeLevelPlayer();
-        if (!Store.HasKey(ABS_START))
+        if (!Store.HasKey(ABS_START)) GiveFirstStart();
+        InitializeLevelPlayer();
+    }
+
+    /// <summary>
+    /// The first start's grant as one change: "ABS_START", the coins and the start-up army on its
+    /// cells land together (each group is stored on the cell under it at once; its first frame
+    /// settles it there again and writes nothing new), so a start cut short anywhere is a first
+    /// start again next time.
+    /// </summary>
+    private void GiveFirstStart()
+    {
+        var state = Store.SaveState;
+        // Saved progress that could not be read reads as empty: the player gets a session to play,
+        // with the notice saying plainly that the saved file was not read and nothing is saved.
+        if (state.Kind == Engine.Storage.SaveStateKind.Unreadable)
+            Log.Warn($"saved progress could not be read ({state.Reason}); this session plays from a first start and is not saved, and the saved file is left as it is");
+        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        Store.Atomically(() =>
         {
             playerCommonViewList.Clear();
             Store.SetInt(ABS_START, 1);
@@ -70,10 +88,14 @@ public sealed class PlayerController : Behaviour
                     group.GameObject.SetActive(true);
                     playerCommonViewList.Add(cv);
                 }
+                var cell = view ? view!.CellUnder(group.Transform.Position) : null;
+                if (!cell) continue;
+                cell!.SetAsSetteled(group);
+                var mh = group.thisUnitMergeHandler;
+                if (mh) mh!.lastGridView = cell;
             }
             StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, StartingCoins);
-        }
-        InitializeLevelPlayer();
+        });
     }
 
     protected override void Start()
@@ -138,7 +160,14 @@ public sealed class PlayerController : Behaviour
         made.Transform.Position = new Vector3(pos.X, 0f, pos.Z);
         var group = made.GetComponent<UnitDataHandler>();
         if (group)
+        {
             foreach (var cv in group!.unitPlayerList) playerCommonViewList.Add(cv);
+            // settled (and stored) at once, inside whatever change placed it, not a frame later
+            // when it starts: a purchase or a delivery is on its cell the moment it is made
+            grid.SetAsSetteled(group);
+            var mh = group.thisUnitMergeHandler;
+            if (mh) mh!.lastGridView = grid;
+        }
         if (isPlayParticle)
         {
             made.Transform.LocalScale = new Vector3(0.6f);
@@ -148,12 +177,15 @@ public sealed class PlayerController : Behaviour
         UIMenu.UpdateAllButtonStatus();
     }
 
-    public void PurchaseRandomUnit()
+    /// <summary>A random unlocked type of generation 0 on the first free cell; true when a group was placed.</summary>
+    public bool PurchaseRandomUnit()
     {
         var view = Controller.self!.levelController.currentLevelView;
         var cell = view ? view!.GetAnEmptyGrid() : null;
         var id = GetRandomUnit("");
-        if (id is not null && cell) SpawnUnitInPlayerGrid(cell!, id, 0, true);
+        if (id is null || !cell) return false;
+        SpawnUnitInPlayerGrid(cell!, id, 0, true);
+        return cell!.currentStandingUnit;
     }
 
     public string? GetRandomUnit(string unitID)

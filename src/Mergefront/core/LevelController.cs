@@ -50,6 +50,9 @@ public sealed class LevelController : Behaviour
     protected override void Awake()
     {
         unlockedOnce = false;
+        // before anything reads the stored progress: what the game cannot show is repaired first
+        var reg = Controller.self;
+        StoredValues.Check(Store, levels.Count, reg ? reg!.mergeController : null, reg ? reg!.playerController : null);
         if (!Store.HasKey(IN_GAME_LEVEL_NO))
         {
             Store.SetInt(IN_GAME_LEVEL_NO, 0);
@@ -60,8 +63,8 @@ public sealed class LevelController : Behaviour
         unitPriceIncreaseDelta = 420;
 
         foreach (var env in envList) if (env) env.SetActive(false);
-        int index = GetCurrentLevelIndex();
-        if (index >= 0 && index < levels.Count)
+        int index = LevelIndexToBuild();
+        if (index >= 0)
         {
             int env = levels[index].environmentIndx;
             if (env >= 0 && env < envList.Count && envList[env]) envList[env].SetActive(true);
@@ -89,10 +92,7 @@ public sealed class LevelController : Behaviour
     protected override void OnEnable()
     {
         if (levels.Count == 0) return;
-        int index = GetCurrentLevelIndex();
-        // the index is pinned to 19 once the list runs out; a shorter list falls back to its last level
-        if (index >= levels.Count) index = levels.Count - 1;
-        if (index < 0) index = 0;
+        int index = LevelIndexToBuild();
         var built = Instantiate(levels[index].level, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         currentLevelView = built.GetComponent<LevelView>();
         lastPlayedLevelIndx = index;
@@ -103,13 +103,23 @@ public sealed class LevelController : Behaviour
 
     public int GetInGameLevelNumber() => Store.GetInt(IN_GAME_LEVEL_NO, 0);
     public int GetCurrentLevelIndex() => debugLevel != -1 ? debugLevel : Store.GetInt(LEVEL_KEY, 0);
+
+    /// <summary>
+    /// The entry of the list the level and its environment are both built from: the level index in
+    /// use brought inside the list (the index is pinned to 19 once the list runs out; a shorter list
+    /// falls back to its last level). −1 for an empty list.
+    /// </summary>
+    public int LevelIndexToBuild() => levels.Count == 0 ? -1 : Math.Clamp(GetCurrentLevelIndex(), 0, levels.Count - 1);
     public int GetLastPlayedLevel() => lastPlayedLevelIndx;
     public int GetLastPlayedInGameLevelNo() => lastPlayedInGameLevelNo;
     public int GetUnitInitialPrice() => initialUnitPrice;
     public int GetUnitPriceIncreaseDelta() => unitPriceIncreaseDelta;
     public int GetCurrentLevelCoin() => currentLevelCoin;
     public bool IsLevelSuccess() => isSuccess;
-    public void UpdateInGameLevelNumber() => Store.SetInt(IN_GAME_LEVEL_NO, Store.GetInt(IN_GAME_LEVEL_NO, 0) + 1);
+    public void UpdateInGameLevelNumber() => Store.SetInt(IN_GAME_LEVEL_NO, Increment(Store.GetInt(IN_GAME_LEVEL_NO, 0), int.MaxValue - 1));
+
+    // counters only grow by one and stop at their bound rather than wrap round
+    private static int Increment(int value, int max) => value >= max ? max : Math.Max(value, -1) + 1;
     public void SetCurrentLevel() => Store.SetInt(LEVEL_KEY, currentLevel);
 
     public void LevelFinished()
@@ -120,7 +130,12 @@ public sealed class LevelController : Behaviour
     }
 
     /// <summary>Price of the next unit bought with coins: 300 + 420 × units bought so far.</summary>
-    public int GetUnitPrice() => initialUnitPrice + GetTotalUnitPurchaseCounter() * unitPriceIncreaseDelta;
+    public int GetUnitPrice()
+    {
+        // in 64 bits: a huge counter gives the highest price, never a wrapped-round one
+        long price = initialUnitPrice + (long)Math.Max(0, GetTotalUnitPurchaseCounter()) * unitPriceIncreaseDelta;
+        return (int)Math.Min(price, int.MaxValue);
+    }
 
     public void DoStartFight()
     {
@@ -146,7 +161,10 @@ public sealed class LevelController : Behaviour
     {
         if (coinAnimationRoutine is not null) StopCoroutine(coinAnimationRoutine);
         coinAnimationRoutine = StartCoroutine(DoCoinAnimation(currentLevelCoin, coins));
-        currentLevelCoin += coins;
+        currentLevelCoin = (int)Math.Clamp((long)currentLevelCoin + coins, 0, int.MaxValue);
+        // the result is paid at the battle's end; a kill after it (the last enemy falls just after
+        // the win is decided, a shot still in the air) is paid at once
+        if (GlobalData.isGameOver) PayCollectedCoins();
     }
 
     public IEnumerator DoCoinAnimation(int lastTotalCoins, int additionalCoins)
@@ -162,7 +180,7 @@ public sealed class LevelController : Behaviour
         }
     }
 
-    public void UpdateTotalUnitPurchase() => Store.SetInt(unitPurchaseCounterID, Store.GetInt(unitPurchaseCounterID, 0) + 1);
+    public void UpdateTotalUnitPurchase() => Store.SetInt(unitPurchaseCounterID, Increment(Store.GetInt(unitPurchaseCounterID, 0), StoredValues.MaxPurchaseCounter));
 
     public int GetTotalUnitPurchaseCounter() => Store.GetInt(unitPurchaseCounterID, 0);
 
@@ -182,18 +200,52 @@ public sealed class LevelController : Behaviour
         if (GlobalData.isGameOver) return;
         isSuccess = success;
         Controller.self!.gameController.DoGameOver();
-        if (success)
+        // The result is one change: the coins collected so far, and on a win the level counters and
+        // the milestone cells, land together, so a game killed in the seconds before the result
+        // page has either not finished the battle or has finished and paid it.
+        Store.Atomically(() =>
         {
-            UnlockNewLevel();
-            unlockedOnce = true;
-        }
+            if (success)
+            {
+                UnlockNewLevel();
+                UnlockMilestoneCells(lastPlayedInGameLevelNo);
+            }
+            PayCollectedCoins();
+        });
+        if (success) unlockedOnce = true;
+    }
+
+    /// <summary>Coins of this battle already paid; kills after the battle's end are paid as they come.</summary>
+    public int paidLevelCoin;
+
+    /// <summary>Pays whatever the battle has collected and not yet paid (won or lost).</summary>
+    public void PayCollectedCoins()
+    {
+        int due = currentLevelCoin - paidLevelCoin;
+        if (due <= 0) return;
+        paidLevelCoin = currentLevelCoin;
+        StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, due);
+    }
+
+    private static readonly int[] MilestoneLevels = [10, 20, 30];
+    private static readonly int[] MilestoneCells = [20, 35, 49];
+
+    /// <summary>After a win at in-game level 10, 20 or 30, the unlocked-cell count rises to 20, 35 or 49; a higher count stays.</summary>
+    public static void UnlockMilestoneCells(int wonLevelNumber)
+    {
+        int i = Array.IndexOf(MilestoneLevels, wonLevelNumber);
+        if (i < 0) return;
+        if (Store.GetInt(unlockedCellID, 0) < MilestoneCells[i]) Store.SetInt(unlockedCellID, MilestoneCells[i]);
     }
 
     public void UnlockNewLevel()
     {
         int i = GetCurrentLevelIndex();
-        Store.SetInt(LEVEL_KEY, i + 1 < levels.Count ? i + 1 : PinnedLevelIndex);
-        Store.SetInt(IN_GAME_LEVEL_NO, Store.GetInt(IN_GAME_LEVEL_NO, 0) + 1);
+        Store.Atomically(() =>
+        {
+            Store.SetInt(LEVEL_KEY, (long)i + 1 < levels.Count ? Math.Max(0, i + 1) : PinnedLevelIndex);
+            UpdateInGameLevelNumber();
+        });
     }
 
     /// <summary>Shows and hands out the reward of level <paramref name="indx"/>.</summary>

@@ -25,7 +25,12 @@ public sealed class StoreManager : Behaviour
 
     public static void GiveProduct(string id, int amount)
     {
-        Store.SetInt(id, Store.GetInt(id, 0) + amount);
+        // in 64 bits, then kept in range: coins never go below 0 nor wrap round past the top
+        long next = (long)Store.GetInt(id, 0) + amount;
+        long low = id == DEFAULT_VIRTUAL_CURENCY ? 0 : int.MinValue;
+        if (next < low || next > int.MaxValue)
+            Engine.Services.Log.Warn($"{id} {Store.GetInt(id, 0)} {(amount < 0 ? "-" : "+")} {Math.Abs((long)amount)} is out of range; kept at {Math.Clamp(next, low, int.MaxValue)}");
+        Store.SetInt(id, (int)Math.Clamp(next, low, int.MaxValue));
         OnPurchaseComplete?.Invoke(id, true);
         if (id == DEFAULT_VIRTUAL_CURENCY) UIGamePlayCurrency.UpdateCurrency(GetBalance(id));
     }

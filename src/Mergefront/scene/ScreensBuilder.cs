@@ -64,6 +64,7 @@ public static class ScreensBuilder
         BuildPopUp(root.Transform);
         BuildNavigation(root.Transform);
         root.AddComponent<UIMessage>();
+        SaveNotice.Build(root.Transform);
         return root;
     }
 

@@ -33,9 +33,6 @@ public sealed class UIGameOver : Behaviour, IPageContract
     /// <summary>How long the button to go on waits before it appears.</summary>
     public const float ButtonDelay = 2.7f;
 
-    private static readonly int[] MilestoneLevels = [10, 20, 30];
-    private static readonly int[] MilestoneCells = [20, 35, 49];
-
     protected override void Awake()
     {
         if (!Instance) Instance = this;
@@ -63,11 +60,12 @@ public sealed class UIGameOver : Behaviour, IPageContract
     private void ShowGameOverMenu()
     {
         var lc = Levels;
-        StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, lc.currentLevelCoin);
+        // the battle's end paid the result with the level counters and the milestone cells in one
+        // change (LevelController.OnLevelFinish); whatever is still due is paid here
+        lc.PayCollectedCoins();
         Engine.Services.Log.Info($"result: level {lc.lastPlayedInGameLevelNo} {(lc.isSuccess ? "won" : "lost")}, {lc.currentLevelCoin} coins paid");
         if (lc.isSuccess)
         {
-            UnlockMilestoneCells(lc.lastPlayedInGameLevelNo);
             // the trophy road hands out a won level's reward before the win panel; until it is
             // on the result page, the panel opens at once
             ShowWinPanel();
@@ -102,14 +100,6 @@ public sealed class UIGameOver : Behaviour, IPageContract
         var t = button.Transform;
         t.LocalScale = new Vector3(0.01f);
         t.DoScale(1f, ButtonDelay).OnComplete(() => { if (button) button.SetActive(true); });
-    }
-
-    private static void UnlockMilestoneCells(int m)
-    {
-        int i = Array.IndexOf(MilestoneLevels, m);
-        if (i < 0) return;
-        var store = World.Current.Store;
-        if (store.GetInt(LevelController.unlockedCellID, 0) < MilestoneCells[i]) store.SetInt(LevelController.unlockedCellID, MilestoneCells[i]);
     }
 
     /// <summary>The bonus button: the coins collected times the multiplier, for a video.</summary>

@@ -139,9 +139,14 @@ public sealed class UIMenu : Behaviour, IPageContract
         if (!cell) ShowPopup("NO EMPTY CELL");
         if (Balance >= currentUnitSpawnPrice && cell)
         {
-            StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, -currentUnitSpawnPrice);
-            reg.playerController.PurchaseRandomUnit();
-            reg.levelController.UpdateTotalUnitPurchase();
+            // one change: the group on its cell, the payment and the count land together; a unit
+            // that could not be placed is not paid for
+            Store.Atomically(() =>
+            {
+                if (!reg.playerController.PurchaseRandomUnit()) return;
+                StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, -currentUnitSpawnPrice);
+                reg.levelController.UpdateTotalUnitPurchase();
+            });
             UpdateUnitPrice();
         }
         else if (cell)
@@ -177,19 +182,21 @@ public sealed class UIMenu : Behaviour, IPageContract
     {
         var lc = Controller.self!.levelController;
         if (Balance < currentCellUnlockPrice || !lc.IsCellAvailableToUnlock()) return;
-        StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, -currentCellUnlockPrice);
-        int k = Store.GetInt(LevelController.unlockedCellID, 0);
-        Store.SetInt(LevelController.unlockedCellID, k + 1);
-        var view = lc.currentLevelView;
-        if (view)
+        // one change: the payment, the count and the cells' lock keys land together
+        Store.Atomically(() =>
         {
+            StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, -currentCellUnlockPrice);
+            int k = Store.GetInt(LevelController.unlockedCellID, 0);
+            Store.SetInt(LevelController.unlockedCellID, k + 1);
+            var view = lc.currentLevelView;
+            if (!view) return;
             var cells = view!.gridList;
             for (int i = 0; i < cells.Count; i++)
             {
                 if (i <= k) cells[i].UnlockThisCell();
                 else cells[i].UpdateGridStatus();
             }
-        }
+        });
         RefreshButtons();
     }
 
