@@ -55,6 +55,14 @@ public sealed record Script(IReadOnlyList<ScriptLine> Lines)
         return true;
     }
 
+    /// <summary>One command written as a script line would be; a line that does not read is a caller's mistake.</summary>
+    public static ScriptLine Line(string text)
+    {
+        if (!TryParse(text, out var script, out string error) || script!.Lines.Count != 1)
+            throw new ArgumentException(error.Length > 0 ? error : $"not one command: {text}", nameof(text));
+        return script.Lines[0];
+    }
+
     private static bool TryLine(int number, string src, string[] w, out ScriptLine? line, out string problem)
     {
         line = null;

@@ -12,7 +12,9 @@ namespace Mergefront.Scripting;
 /// Plays a script against a running game through the same way in as the player's hands: every
 /// tap, drag and key is written into the world's input before a frame, and the event system and
 /// the input layer take it from there. It is driven one frame at a time: call
-/// <see cref="BeforeFrame"/> before each frame until <see cref="Finished"/>.
+/// <see cref="BeforeFrame"/> before each frame until <see cref="Finished"/>. A player of its own
+/// (the autoplay bot) drives it one command at a time instead: <see cref="Perform"/> steps one
+/// command a frame, and <see cref="WriteHand"/> puts the hand into the input before each frame.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -38,6 +40,9 @@ public sealed class ScriptRunner
         program = Run();
     }
 
+    /// <summary>A runner with no script of its own, for a caller that hands it commands one by one.</summary>
+    public ScriptRunner(World world, TextWriter output) : this(world, new Script([]), output) { }
+
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; }
     /// <summary>The one line that says why the script failed; null while it has not.</summary>
@@ -56,6 +61,26 @@ public sealed class ScriptRunner
         }
         ApplyInput();
         return true;
+    }
+
+    /// <summary>
+    /// Runs one command: each step of the enumerator is one frame, with <see cref="WriteHand"/>
+    /// called before the frame. <see cref="Failure"/> says afterwards whether the command failed.
+    /// </summary>
+    public IEnumerator Perform(ScriptLine line)
+    {
+        current = line;
+        Failure = null;
+        ExitCode = ExitPassed;
+        var step = Execute(line);
+        while (step.MoveNext()) yield return null;
+    }
+
+    /// <summary>Writes the hand (pointer and keys) into the world's input for the coming frame.</summary>
+    public void WriteHand()
+    {
+        world.MakeCurrent();
+        ApplyInput();
     }
 
     private void ApplyInput()
