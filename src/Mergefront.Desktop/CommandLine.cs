@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public string? Script { get; init; }
     public RewardedVideoMode? Ads { get; init; }
     public bool Help { get; init; }
+    public bool Stats { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or one line saying what is wrong.</summary>
@@ -41,6 +42,7 @@ public static class CommandLine
         new("--screenshot", "FILE", "with --frames: save the last frame as a PNG file (needs a window)"),
         new("--script", "FILE", "play the commands of FILE through the game's own input, one a line\n(exit 4 when an expectation fails, 2 when a line is malformed)"),
         new("--ads", "MODE", "how rewarded videos behave for this run: " + string.Join(", ", RewardedVideoModes.Names) + "\n(default: the content settings)"),
+        new("--stats", null, "show frame times (fps, frame and step time, p99, draw calls, bodies) in a\ncorner of the window and in the log every few seconds"),
         new("--help", null, "show this help and exit"),
     ];
 
@@ -50,7 +52,6 @@ public static class CommandLine
         ("store dump", "[--data-dir DIR]  print every stored key and value as one JSON object"),
         ("store reset", "[--data-dir DIR] [--yes]  empty the settings store (asks first)"),
         ("simulate", "--level N [--seed S] [--army SPEC] [--max-seconds T] [--window] [--screenshot FILE]\nfight one battle and print its result as one JSON line"),
-        ("autoplay", "[--levels N] [--seed S | --seeds A-B] [--policy careful|careless] [--report FILE.html] ...\na bot plays the game through its screens; one JSON line per battle (see autoplay --help)"),
     ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -125,6 +126,9 @@ public static class CommandLine
                     break;
                 case "--help":
                     o = o with { Help = true };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
                     break;
             }
         }

@@ -30,7 +30,6 @@ public static class Program
     {
         if (args.Count > 0 && args[0] == StoreCommand.Name) return StoreCommand.Run(args.Skip(1).ToArray(), stdout, stderr, stdin);
         if (args.Count > 0 && args[0] == SimulateCommand.Name) return SimulateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
-        if (args.Count > 0 && args[0] == AutoplayCommand.Name) return AutoplayCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -135,6 +134,7 @@ public static class Program
             {
                 if (script is not null) backend = new Mergefront.Scripting.ScriptedBackend(backend);
                 var world = new World(backend, store);
+                if (options.Stats) FrameStats.Enable(world);
                 install(world);
                 var host = new DesktopHost(world) { FrameLimit = options.Frames, FinalScreenshotPath = options.Screenshot };
                 var runner = script is null ? null : new Mergefront.Scripting.ScriptRunner(world, script, stdout);

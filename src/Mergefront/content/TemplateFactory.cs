@@ -263,11 +263,25 @@ public sealed partial class TemplateFactory
 
     // ---- levels ---------------------------------------------------------------------------------
 
+    // A battle plays one level of the forty: each level's cells and enemy formation are made the
+    // first time the level is cloned, not while the game starts.
     private Level BuildLevel(int index, LevelSpec spec)
     {
-        var s = lib.Settings;
         var root = new GameObject($"Level_{index}");
         root.Transform.SetParent(Root.Transform, false);
+        DeferredTemplates.Defer(root, r => FillLevel(r, spec));
+        return new Level
+        {
+            level = root,
+            environmentIndx = spec.Environment,
+            rewardId = spec.RewardId,
+            rewardAmount = spec.RewardAmount,
+        };
+    }
+
+    private void FillLevel(GameObject root, LevelSpec spec)
+    {
+        var s = lib.Settings;
         var view = root.AddComponent<LevelView>();
 
         var holder = new GameObject("GridHolder");
@@ -290,13 +304,6 @@ public sealed partial class TemplateFactory
             if (merge) merge!.isThisMergeable = false;
             view.opponentUnitDataList.Add(handler);
         }
-        return new Level
-        {
-            level = root,
-            environmentIndx = spec.Environment,
-            rewardId = spec.RewardId,
-            rewardAmount = spec.RewardAmount,
-        };
     }
 
     private GridView BuildCell(int index, Transform parent, GameSettings s)
