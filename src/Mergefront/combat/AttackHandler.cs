@@ -60,6 +60,11 @@ public sealed class AttackHandler : Behaviour
     public bool isUpdateMaterial;
 
     [NonSerialized] private int speedHash = Animator.StringToHash("Speed");
+    // found when the fighter is wired (the named fields above say the same by kind); a clone of a
+    // wired fighter takes them over, remapped to its own handlers, as it does the named fields
+    private UnitHandler? typeHandler, heroWeapon;
+    // one list for every fighter's look-up: wiring a fighter makes nothing for the collector
+    private static readonly List<UnitHandler> found = new();
 
     public void InitializePlayer(CommonView cView)
     {
@@ -70,36 +75,23 @@ public sealed class AttackHandler : Behaviour
         if (cView.anim && unitDefination is not null) cView.anim!.SetFloat(speedHash, unitDefination.shootSpeed);
     }
 
+    /// <summary>
+    /// Looks once on the fighter's node for its type handler and, independently, for a hero weapon,
+    /// and attaches them: each fills its own named field here and writes its attack type into the
+    /// fighter. Every later attack and release goes through the one found.
+    /// </summary>
     public void InitializeWeapon()
     {
-        if (TryGetComponent(out RiotPoliceHandler h0)) { riotPoliceHandler = h0; h0.InitializeWeapon(this); }
-        else if (TryGetComponent(out ShotGunHandler h1)) { shotGunHandler = h1; h1.InitializeWeapon(this); }
-        else if (TryGetComponent(out SniperGunHandler h2)) { sniperGunHandler = h2; h2.InitializeWeapon(this); }
-        else if (TryGetComponent(out TankHandler h3)) { tankHandler = h3; h3.InitializeWeapon(this); }
-        else if (TryGetComponent(out MamothTankHandler h4)) { mamothTankHandler = h4; h4.InitializeWeapon(this); }
-        else if (TryGetComponent(out JeepHandler h5)) { jeepHandler = h5; h5.InitializeWeapon(this); }
-        else if (TryGetComponent(out MissileTankHandler h6)) { missileTankHandler = h6; h6.InitializeWeapon(this); }
-        else if (TryGetComponent(out FigherJetHandler h7)) { figherJetHandler = h7; h7.InitializeWeapon(this); }
-        else if (TryGetComponent(out SpyHandler h8)) { spyHandler = h8; h8.InitializeWeapon(this); }
-        else if (TryGetComponent(out RamboHandler h9)) { ramboHandler = h9; h9.InitializeWeapon(this); }
-        else if (TryGetComponent(out HelecopterHandler h10)) { helecopterHandler = h10; h10.InitializeWeapon(this); }
-        else if (TryGetComponent(out SwordManHandler h11)) { swordManHandler = h11; h11.InitializeWeapon(this); }
-        else if (TryGetComponent(out ArcharHandler h12)) { archarHandler = h12; h12.InitializeWeapon(this); }
-        else if (TryGetComponent(out SpearManHandler h13)) { spearManHandler = h13; h13.InitializeWeapon(this); }
-        else if (TryGetComponent(out GiantHandler h14)) { giantHandler = h14; h14.InitializeWeapon(this); }
-        else if (TryGetComponent(out BombManHandler h15)) { bombManHandler = h15; h15.InitializeWeapon(this); }
-        else if (TryGetComponent(out ArcharOnHorseHandler h16)) { archarOnHorseHandler = h16; h16.InitializeWeapon(this); }
-        else if (TryGetComponent(out SpearManOnHorseHandler h17)) { spearManOnHorseHandler = h17; h17.InitializeWeapon(this); }
-        else if (TryGetComponent(out HammerOnGrifinHandler h18)) { hammerOnGriffinHandler = h18; h18.InitializeWeapon(this); }
-        else if (TryGetComponent(out BlasticaHandler h19)) { blasticaHandler = h19; h19.InitializeWeapon(this); }
-        else if (TryGetComponent(out DilophosaurusHandler h20)) { dilophosaurusHandler = h20; h20.InitializeWeapon(this); }
-        else if (TryGetComponent(out TriceratopsHandler h21)) { triceratopsHandler = h21; h21.InitializeWeapon(this); }
-        else if (TryGetComponent(out VelociraptorHandler h22)) { velociraptorHandler = h22; h22.InitializeWeapon(this); }
-        else if (TryGetComponent(out TRexHandler h23)) { trexHandler = h23; h23.InitializeWeapon(this); }
-        else if (TryGetComponent(out PterodactyHandler h24)) { pterodactyHandler = h24; h24.InitializeWeapon(this); }
-        if (TryGetComponent(out MainPlayerGunAttackHandler w0)) { mainPlayerGunAttackHandler = w0; w0.InitializeWeapon(this); }
-        else if (TryGetComponent(out MainPlayerSwordAttackHandler w1)) { mainPlayerSwordAttackHandler = w1; w1.InitializeWeapon(this); }
-        else if (TryGetComponent(out MainPlayerClubAttackHandler w2)) { mainPlayerClubAttackHandler = w2; w2.InitializeWeapon(this); }
+        typeHandler = heroWeapon = null;
+        GameObject.GetComponents(found);
+        foreach (var h in found)
+        {
+            if (h.IsHeroWeapon) heroWeapon ??= h;
+            else typeHandler ??= h;
+        }
+        found.Clear();
+        if (typeHandler) typeHandler!.InitializeWeapon(this);
+        if (heroWeapon) heroWeapon!.InitializeWeapon(this);
     }
 
     protected override void Start()
@@ -238,47 +230,17 @@ public sealed class AttackHandler : Behaviour
         GetReadyToShoot();
     }
 
+    /// <summary>The release moment of a thrower; fighters of other kinds ignore it.</summary>
     public void SpawnTheArrow()
     {
-        if (archarHandler) archarHandler!.SetTheArrow();
-        else if (bombManHandler) bombManHandler!.SetTheArrow();
-        else if (archarOnHorseHandler) archarOnHorseHandler!.SetTheArrow();
-        else if (hammerOnGriffinHandler) hammerOnGriffinHandler!.SetTheArrow();
-        else if (blasticaHandler) blasticaHandler!.SetTheArrow();
-        else if (dilophosaurusHandler) dilophosaurusHandler!.SetTheArrow();
-        else if (pterodactyHandler) pterodactyHandler!.SetTheArrow();
+        if (typeHandler && typeHandler!.Throws) typeHandler.SetTheArrow();
     }
 
+    /// <summary>Hands one attack to the fighter's type handler, or to the hero's weapon.</summary>
     public void ShootNow(CommonView target, float animDelatTime)
     {
-        if (riotPoliceHandler) riotPoliceHandler!.Shoot(target, animDelatTime);
-        else if (mainPlayerGunAttackHandler) mainPlayerGunAttackHandler!.Shoot(target, animDelatTime);
-        else if (mainPlayerSwordAttackHandler) mainPlayerSwordAttackHandler!.Shoot(target, animDelatTime);
-        else if (mainPlayerClubAttackHandler) mainPlayerClubAttackHandler!.Shoot(target, animDelatTime);
-        else if (shotGunHandler) shotGunHandler!.Shoot(target, animDelatTime);
-        else if (sniperGunHandler) sniperGunHandler!.Shoot(target, animDelatTime);
-        else if (tankHandler) tankHandler!.Shoot(target, animDelatTime);
-        else if (mamothTankHandler) mamothTankHandler!.Shoot(target, animDelatTime);
-        else if (jeepHandler) jeepHandler!.Shoot(target, animDelatTime);
-        else if (missileTankHandler) missileTankHandler!.Shoot(target, animDelatTime);
-        else if (figherJetHandler) figherJetHandler!.Shoot(target, animDelatTime);
-        else if (spyHandler) spyHandler!.Shoot(target, animDelatTime);
-        else if (ramboHandler) ramboHandler!.Shoot(target, animDelatTime);
-        else if (helecopterHandler) helecopterHandler!.Shoot(target, animDelatTime);
-        else if (swordManHandler) swordManHandler!.Shoot(target, animDelatTime);
-        else if (archarHandler) archarHandler!.Shoot(target, animDelatTime);
-        else if (spearManHandler) spearManHandler!.Shoot(target, animDelatTime);
-        else if (giantHandler) giantHandler!.Shoot(target, animDelatTime);
-        else if (bombManHandler) bombManHandler!.Shoot(target, animDelatTime);
-        else if (archarOnHorseHandler) archarOnHorseHandler!.Shoot(target, animDelatTime);
-        else if (spearManOnHorseHandler) spearManOnHorseHandler!.Shoot(target, animDelatTime);
-        else if (hammerOnGriffinHandler) hammerOnGriffinHandler!.Shoot(target, animDelatTime);
-        else if (blasticaHandler) blasticaHandler!.Shoot(target, animDelatTime);
-        else if (dilophosaurusHandler) dilophosaurusHandler!.Shoot(target, animDelatTime);
-        else if (triceratopsHandler) triceratopsHandler!.Shoot(target, animDelatTime);
-        else if (velociraptorHandler) velociraptorHandler!.Shoot(target, animDelatTime);
-        else if (trexHandler) trexHandler!.Shoot(target, animDelatTime);
-        else if (pterodactyHandler) pterodactyHandler!.Shoot(target, animDelatTime);
+        var h = typeHandler ? typeHandler : heroWeapon ? heroWeapon : null;
+        if (h) h!.Shoot(target, animDelatTime);
     }
 
     /// <summary>The end of an attack: the next physics step decides afresh between walking and attacking.</summary>

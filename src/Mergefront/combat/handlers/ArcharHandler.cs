@@ -12,46 +12,21 @@ namespace Mergefront;
 /// The archer's bow: the release event nocks a fresh arrow, the attack event looses it at the
 /// nearest opponent, and the attack ends at once.
 /// </summary>
-public sealed class ArcharHandler : Behaviour
+public sealed class ArcharHandler : ThrowerHandler<ArrowHandler>
 {
     /// <summary>Size of the projectile in the hand, of its template's.</summary>
     public const float HeldScale = 0.15f;
     /// <summary>Turn of the projectile's visible mesh about the vertical axis at launch.</summary>
     public const float ThrowAngle = 180f;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public ArrowHandler? orgBullet;
-    /// <summary>The projectile held in the hand between the release and the throw.</summary>
-    public ArrowHandler? shootedBullet;
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.archar;
+    private protected override void Attach(AttackHandler controller) => controller.archarHandler = this;
+
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
     public float arrowAngle;
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.archar;
-    }
-
-    protected override void Start()
-    {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        ThrowKit.ReadyTemplate(this, orgBullet, null, ref bulletDefaultPos, ref bulletDefaultRotation);
-    }
-
     /// <summary>The release moment: an arrow still on the string goes back to the pool and a fresh one is nocked.</summary>
-    public void SetTheArrow()
+    public override void SetTheArrow()
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
@@ -60,7 +35,7 @@ public sealed class ArcharHandler : Behaviour
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack then ends.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
@@ -70,8 +45,7 @@ public sealed class ArcharHandler : Behaviour
             Log.Error("null here " + Name);
             ThrowKit.Drop(ref shootedBullet);
         }
-        if (attackHandler) attackHandler!.ShootDone(false, false);
+        Done(false, false);
     }
 
-    public void PlayHitParticle() { }
 }

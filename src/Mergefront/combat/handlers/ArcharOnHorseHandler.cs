@@ -12,7 +12,7 @@ namespace Mergefront;
 /// the attack event looses it at the nearest opponent. The attack stays open until an arrow kills;
 /// the horse runs, attacks and falls with its rider.
 /// </summary>
-public sealed class ArcharOnHorseHandler : Behaviour
+public sealed class ArcharOnHorseHandler : ThrowerHandler<ArrowHandler>
 {
     public const string PoolTag = "archarOnHorse";
     /// <summary>Size of the projectile in the hand, of its template's.</summary>
@@ -20,42 +20,23 @@ public sealed class ArcharOnHorseHandler : Behaviour
     /// <summary>Turn of the projectile's visible mesh about the vertical axis at launch.</summary>
     public const float ThrowAngle = 180f;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public ArrowHandler? orgBullet;
-    /// <summary>The projectile held in the hand between the release and the throw.</summary>
-    public ArrowHandler? shootedBullet;
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.archarOnHorse;
+    private protected override void Attach(AttackHandler controller) => controller.archarOnHorseHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
     public float arrowAngle;
     /// <summary>The mount's animator; it runs, attacks and falls with the rider.</summary>
     public Animator? horseAnim;
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.archarOnHorse;
-    }
-
     protected override void Start()
     {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        ThrowKit.ReadyTemplate(this, orgBullet, PoolTag, ref bulletDefaultPos, ref bulletDefaultRotation);
+        base.Start();
         ThrowKit.RideWith(this, attackHandler, ref horseAnim);
     }
 
     /// <summary>The release moment: an arrow is taken from the pool unless one is already on the string.</summary>
-    public void SetTheArrow()
+    public override void SetTheArrow()
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
@@ -63,7 +44,7 @@ public sealed class ArcharOnHorseHandler : Behaviour
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
@@ -71,5 +52,4 @@ public sealed class ArcharOnHorseHandler : Behaviour
         ThrowKit.ThrowOrDrop(unit, ref shootedBullet, ThrowAngle);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -11,7 +11,7 @@ namespace Mergefront;
 /// The dilophosaur's poison: the release event gathers a poison blob in its mouth, the attack
 /// event spits it at the nearest opponent. The attack stays open until a blob kills.
 /// </summary>
-public sealed class DilophosaurusHandler : Behaviour
+public sealed class DilophosaurusHandler : ThrowerHandler<PoisonHandler>
 {
     public const string PoolTag = "delophosaurus";
     /// <summary>Size of the projectile in the hand, of its template's.</summary>
@@ -19,43 +19,25 @@ public sealed class DilophosaurusHandler : Behaviour
     /// <summary>Turn of the projectile's visible mesh about the vertical axis at launch.</summary>
     public const float ThrowAngle = 180f;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public PoisonHandler? orgBullet;
-    /// <summary>The projectile held in the hand between the release and the throw.</summary>
-    public PoisonHandler? shootedBullet;
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
-    public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
-    public float arrowAngle;
+    private protected override AttackType Kind => AttackType.delophosaurus;
+    private protected override void Attach(AttackHandler controller) => controller.dilophosaurusHandler = this;
+    private protected override string? ShotTag => PoolTag;
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.delophosaurus;
-    }
+    public ParticleSystem? weaponParticle;
+    public float arrowAngle;
 
     protected override void Start()
     {
+        base.Start();
         if (weapon)
         {
             weapon!.Enabled = true;
             if (weaponRb) weaponRb!.IsKinematic = true;
         }
-        ThrowKit.ReadyTemplate(this, orgBullet, PoolTag, ref bulletDefaultPos, ref bulletDefaultRotation);
     }
 
     /// <summary>The release moment: a poison blob is taken from the pool unless one is already held.</summary>
-    public void SetTheArrow()
+    public override void SetTheArrow()
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
@@ -63,7 +45,7 @@ public sealed class DilophosaurusHandler : Behaviour
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
@@ -71,5 +53,4 @@ public sealed class DilophosaurusHandler : Behaviour
         ThrowKit.ThrowOrDrop(unit, ref shootedBullet, ThrowAngle);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -20,6 +20,7 @@ public sealed class FigherJetHandler : AirGunHandler
 
     private protected override string ShotTag => PoolTag;
     private protected override AttackType Kind => AttackType.fighterJet;
+    private protected override void Attach(AttackHandler controller) => controller.figherJetHandler = this;
     private protected override float ClimbHeight => FlightHeight;
     private protected override Vector3 ClimbLean => TakeOffLean;
     private protected override Vector3 LevelPose => FlightPose;

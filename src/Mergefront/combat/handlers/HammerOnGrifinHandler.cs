@@ -12,7 +12,7 @@ namespace Mergefront;
 /// hurls it at the nearest opponent. The attack stays open until a hammer kills. The griffin runs,
 /// attacks and falls with its rider, and rises into the air when the fight starts.
 /// </summary>
-public sealed class HammerOnGrifinHandler : Behaviour
+public sealed class HammerOnGrifinHandler : ThrowerHandler<HammerHandler>
 {
     public const string PoolTag = "hammerOnGriffin";
     /// <summary>Size of the projectile in the hand, of its template's.</summary>
@@ -21,32 +21,14 @@ public sealed class HammerOnGrifinHandler : Behaviour
     public const float FlightHeight = 3.7f;
     public static readonly Vector3 TakeOffLean = new(-40f, 0f, 0f), FlightPose = new(0f, 0f, 0f);
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public HammerHandler? orgBullet;
-    /// <summary>The projectile held in the hand between the release and the throw.</summary>
-    public HammerHandler? shootedBullet;
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.hammerOnGriffin;
+    private protected override void Attach(AttackHandler controller) => controller.hammerOnGriffinHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
     public float arrowAngle;
     /// <summary>The mount's animator; it runs, attacks and falls with the rider.</summary>
     public Animator? griffinAnim;
-
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.hammerOnGriffin;
-    }
 
     protected override void OnEnable() => LevelController.OnGamePlayStart += OnFightStart;
 
@@ -66,17 +48,17 @@ public sealed class HammerOnGrifinHandler : Behaviour
 
     protected override void Start()
     {
+        base.Start();
         if (weapon)
         {
             weapon!.Enabled = true;
             if (weaponRb) weaponRb!.IsKinematic = true;
         }
-        ThrowKit.ReadyTemplate(this, orgBullet, PoolTag, ref bulletDefaultPos, ref bulletDefaultRotation);
         ThrowKit.RideWith(this, attackHandler, ref griffinAnim);
     }
 
     /// <summary>The release moment: a hammer is taken from the pool unless one is already in the hand.</summary>
-    public void SetTheArrow()
+    public override void SetTheArrow()
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
@@ -84,7 +66,7 @@ public sealed class HammerOnGrifinHandler : Behaviour
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
@@ -92,5 +74,4 @@ public sealed class HammerOnGrifinHandler : Behaviour
         ThrowKit.ThrowOrDrop(unit, ref shootedBullet, 0f);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -20,6 +20,7 @@ public sealed class HelecopterHandler : AirGunHandler
 
     private protected override string ShotTag => PoolTag;
     private protected override AttackType Kind => AttackType.helecopter;
+    private protected override void Attach(AttackHandler controller) => controller.helecopterHandler = this;
     private protected override float ClimbHeight => FlightHeight;
     private protected override Vector3 ClimbLean => TakeOffLean;
     private protected override Vector3 LevelPose => FlightPose;

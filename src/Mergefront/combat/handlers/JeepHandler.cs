@@ -14,7 +14,7 @@ namespace Mergefront;
 /// apart at the nearest opponent, each from a slightly different spot across the muzzle, and then
 /// ends the attack on a random opponent. A burst stops early when no opponent is left.
 /// </summary>
-public sealed class JeepHandler : Behaviour
+public sealed class JeepHandler : ShooterHandler<TankBulletHandler>
 {
     public const string PoolTag = "jeep";
     public const int BurstShells = 5;
@@ -23,67 +23,20 @@ public sealed class JeepHandler : Behaviour
     /// <summary>A shell leaves within ±this of the muzzle's x.</summary>
     public const float MuzzleSpread = 0.1f;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public TankBulletHandler? orgBullet;
-    public TankBulletHandler? shootedBullet;
-    /// <summary>The gun mount: it turns towards the target while the jeep stays.</summary>
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.jeep;
+    private protected override void Attach(AttackHandler controller) => controller.jeepHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
 
     private static readonly WaitForSeconds shellGap = new(ShellGap);
     [NonSerialized] private Burst? burst;
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.jeep;
-    }
-
-    protected override void Start()
-    {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        if (!orgBullet) return;
-        var unit = GetComponent<CommonView>()!;
-        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-        orgBullet.InitializeBullet(unit);
-        orgBullet.Tag = PoolTag;
-        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-    }
-
     /// <summary>One attack: a burst of five shells; the wait plays no part.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         targetOpponent = target;
         Burst.Start(ref burst, this);
-    }
-
-    public IEnumerator WaitAndHit(float waitTime)
-    {
-        var target = targetOpponent;
-        var unit = Aim();
-        if (!unit) yield break;
-        var opponents = unit!.targetOpponentList;
-        if (opponents.Count == 0) { End(); yield break; }
-        for (int shot = 0; shot < BurstShells; shot++)
-        {
-            if (opponents.Count == 0) { End(); yield break; }
-            FireShell(unit, target);
-            yield return shellGap;
-        }
-        End();
     }
 
     /// <summary>Turns to the nearest opponent at the start of a burst; the jeep, or null when it has fallen.</summary>
@@ -159,8 +112,7 @@ public sealed class JeepHandler : Behaviour
 
     private void End()
     {
-        if (attackHandler) attackHandler!.ShootDone(false, true);
+        Done(false, true);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -11,50 +11,22 @@ namespace Mergefront;
 /// barrels at the first opponent, turning the turret for each, and ends the attack at once on a
 /// random opponent.
 /// </summary>
-public sealed class MamothTankHandler : Behaviour
+public sealed class MamothTankHandler : ShooterHandler<TankBulletHandler>
 {
     public const string PoolTag = "MamothTank";
     public const int Launchers = 2;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public TankBulletHandler? orgBullet;
-    public TankBulletHandler? shootedBullet;
-    /// <summary>The turret: it turns towards the target while the hull stays.</summary>
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.MamothTank;
+    private protected override void Attach(AttackHandler controller) => controller.mamothTankHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
     /// <summary>Local muzzle positions of the two barrels under <see cref="bulletHolder"/>.</summary>
-    public Vector3[] bulletDefaultPos = new Vector3[Launchers];
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
-
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.MamothTank;
-    }
-
-    protected override void Start()
-    {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        if (!orgBullet) return;
-        var unit = GetComponent<CommonView>()!;
-        bulletDefaultRotation = orgBullet!.Transform.LocalRotation;
-        orgBullet.InitializeBullet(unit);
-        orgBullet.Tag = PoolTag;
-        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-    }
+    // one muzzle per rail: the single muzzle pose of the kit stays unused
+    public new Vector3[] bulletDefaultPos = new Vector3[Launchers];
 
     /// <summary>Two shells, one per barrel, then the attack ends at once.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (unit)
@@ -74,8 +46,7 @@ public sealed class MamothTankHandler : Behaviour
                 b.ShootTheBullet(WeaponKit.FirstOpponent(unit));
             }
         }
-        if (attackHandler) attackHandler!.ShootDone(false, true);
+        Done(false, true);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -11,54 +11,26 @@ namespace Mergefront;
 /// launchers, the first at the first opponent and the second at the next one when there is one,
 /// each at the point where its target stands; the attack ends at once on a random opponent.
 /// </summary>
-public sealed class MissileTankHandler : Behaviour
+public sealed class MissileTankHandler : ShooterHandler<MissileBulletHandler>
 {
     public const string PoolTag = "missileTank";
     public const int Launchers = 2;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public MissileBulletHandler? orgBullet;
-    public MissileBulletHandler? shootedBullet;
-    /// <summary>The turret: it turns towards the target while the hull stays.</summary>
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.missileTank;
+    private protected override void Attach(AttackHandler controller) => controller.missileTankHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     /// <summary>Launch flash of each launcher.</summary>
     public List<ParticleSystem> weaponParticle = new();
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
     public GameObject? slashObj;
-    public Material? playerMat, opponentMat;
     public Rigidbody? slashRb;
     public bool isShootOnce;
-    public ParticleSystem? hitParticle;
     /// <summary>Local positions of the two launchers under <see cref="bulletHolder"/>.</summary>
-    public Vector3[] bulletDefaultPos = new Vector3[Launchers];
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
-
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.missileTank;
-    }
-
-    protected override void Start()
-    {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        if (!orgBullet) return;
-        var unit = GetComponent<CommonView>()!;
-        bulletDefaultRotation = orgBullet!.Transform.LocalRotation;
-        orgBullet.InitializeBullet(unit);
-        orgBullet.Tag = PoolTag;
-        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-    }
+    // one muzzle per rail: the single muzzle pose of the kit stays unused
+    public new Vector3[] bulletDefaultPos = new Vector3[Launchers];
 
     /// <summary>Two missiles, one per launcher, then the attack ends at once.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (unit)
@@ -82,8 +54,7 @@ public sealed class MissileTankHandler : Behaviour
                 if (aim) m.ShootTheBullet(aim!.Transform.Position);
             }
         }
-        if (attackHandler) attackHandler!.ShootDone(false, true);
+        Done(false, true);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -12,7 +12,7 @@ namespace Mergefront;
 /// the nearest opponent. The attack stays open until a blob kills. When the fight starts the
 /// pterosaur takes its flying animations and climbs into the air.
 /// </summary>
-public sealed class PterodactyHandler : Behaviour
+public sealed class PterodactyHandler : ThrowerHandler<PoisonHandler>
 {
     /// <summary>Size of the projectile in the hand, of its template's.</summary>
     public const float HeldScale = 0.15f;
@@ -22,34 +22,16 @@ public sealed class PterodactyHandler : Behaviour
     public const float FlightHeight = 3f;
     public static readonly Vector3 TakeOffLean = new(40f, 0f, 0f), FlightPose = new(0f, 0f, 0f);
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public PoisonHandler? orgBullet;
-    /// <summary>The projectile held in the hand between the release and the throw.</summary>
-    public PoisonHandler? shootedBullet;
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.pterodactyl;
+    private protected override void Attach(AttackHandler controller) => controller.pterodactyHandler = this;
+
     public List<ParticleSystem> weaponParticle = new();
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
     /// <summary>Damage of the old bite; the poison blobs carry the damage.</summary>
     public float damage = 30f;
     /// <summary>The engine-like flames of its flight.</summary>
     public ParticleSystem[] jetFlame = [];
     /// <summary>The animations it flies with during the battle.</summary>
     public AnimatorController? animForGamePlay;
-
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.pterodactyl;
-    }
 
     protected override void OnEnable() => LevelController.OnGamePlayStart += OnFightStart;
 
@@ -67,13 +49,12 @@ public sealed class PterodactyHandler : Behaviour
 
     protected override void Start()
     {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        ThrowKit.ReadyTemplate(this, orgBullet, null, ref bulletDefaultPos, ref bulletDefaultRotation);
+        base.Start();
         WeaponKit.IdleFlames(jetFlame);
     }
 
     /// <summary>The release moment: a poison blob is taken from the pool unless one is already held.</summary>
-    public void SetTheArrow()
+    public override void SetTheArrow()
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!unit) return;
@@ -81,7 +62,7 @@ public sealed class PterodactyHandler : Behaviour
     }
 
     /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
@@ -89,5 +70,4 @@ public sealed class PterodactyHandler : Behaviour
         ThrowKit.ThrowOrDrop(unit, ref shootedBullet, ThrowAngle);
     }
 
-    public void PlayHitParticle() { }
 }

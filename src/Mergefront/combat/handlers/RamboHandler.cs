@@ -13,55 +13,25 @@ namespace Mergefront;
 /// burst starts a one-second timer, after which the muzzle flash stops and the attack ends. Shots
 /// within that second add bullets to the same burst.
 /// </summary>
-public sealed class RamboHandler : Behaviour
+public sealed class RamboHandler : ShooterHandler<BulletHandler>
 {
     public const string PoolTag = "rambo";
     /// <summary>How long a burst lasts from its first shot.</summary>
     public const float BurstTime = 1f;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public BulletHandler? orgBullet;
-    public BulletHandler? shootedBullet;
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
+    private protected override AttackType Kind => AttackType.rambo;
+    private protected override void Attach(AttackHandler controller) => controller.ramboHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
     /// <summary>A burst timer is running.</summary>
     public bool isShooting;
 
     private static readonly WaitForSeconds burstTime = new(BurstTime);
     [NonSerialized] private DelayedCall? burstTimer;
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.rambo;
-    }
-
-    protected override void Start()
-    {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        if (!orgBullet) return;
-        var unit = GetComponent<CommonView>()!;
-        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-        orgBullet.InitializeBullet(unit);
-        orgBullet.Tag = PoolTag;
-        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-    }
-
     /// <summary>One shot at once; the first shot of a burst also starts the burst's timer.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         targetOpponent = target;
@@ -82,20 +52,11 @@ public sealed class RamboHandler : Behaviour
             isShooting = true;
     }
 
-    /// <summary>The burst timer: the attack ends <paramref name="waitTime"/> seconds after the burst's first shot.</summary>
-    public IEnumerator WaitAndHit(float waitTime)
-    {
-        isShooting = true;
-        yield return waitTime == BurstTime ? burstTime : Waits.For(waitTime);
-        BurstOver();
-    }
-
     private void BurstOver()
     {
         if (weaponParticle) weaponParticle!.Stop();
-        if (attackHandler) attackHandler!.ShootDone(false, false);
+        Done(false, false);
         isShooting = false;
     }
 
-    public void PlayHitParticle() { }
 }

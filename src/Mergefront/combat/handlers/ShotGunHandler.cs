@@ -14,7 +14,7 @@ namespace Mergefront;
 /// nearest opponent and fires them in a fan along the world's x axis, then ends the attack 0.7 s
 /// later on a random opponent.
 /// </summary>
-public sealed class ShotGunHandler : Behaviour
+public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
 {
     public const string PoolTag = "shotGun";
     public const int Pellets = 5;
@@ -24,49 +24,20 @@ public sealed class ShotGunHandler : Behaviour
     /// <summary>Each pellet's z is off the aim by a draw from ±this.</summary>
     public const float ScatterZ = 0.5f;
 
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public ShotGunBulletHandler? orgBullet;
+    private protected override AttackType Kind => AttackType.shotGun;
+    private protected override void Attach(AttackHandler controller) => controller.shotGunHandler = this;
+    private protected override string? ShotTag => PoolTag;
+
     public List<ShotGunBulletHandler> shootedBulletList = new();
-    public Collider? weapon;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
     public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public GameObject? weaponHithEffect;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
-    public ParticleSystem? hitParticle;
-    public Vector3 bulletDefaultPos;
-    public Quaternion bulletDefaultRotation = Quaternion.Identity;
     public ShotGunBulletHandler? tmpBulletObj;
 
     private static readonly WaitForSeconds endPause = new(EndPause);
     [NonSerialized] private TimedShot? shot;
     [NonSerialized] private readonly Stack<List<ShotGunBulletHandler>> spareLoads = new();
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.shotGun;
-    }
-
-    protected override void Start()
-    {
-        WeaponKit.RestWeapon(weapon, weaponRb);
-        if (!orgBullet) return;
-        var unit = GetComponent<CommonView>()!;
-        bulletDefaultPos = orgBullet!.Transform.LocalPosition;
-        bulletDefaultRotation = orgBullet.Transform.LocalRotation;
-        orgBullet.InitializeBullet(unit);
-        orgBullet.Tag = PoolTag;
-        orgBullet.damage = WeaponKit.GenerationalDamage(unit, orgBullet.damage);
-        orgBullet.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, orgBullet.bulletSpeed);
-    }
-
     /// <summary>One attack: five pellets loaded now, fired after <paramref name="waitDelta"/> seconds.</summary>
-    public void Shoot(CommonView target, float waitDelta)
+    public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         var loaded = spareLoads.Count > 0 ? spareLoads.Pop() : new List<ShotGunBulletHandler>(Pellets);
@@ -85,13 +56,6 @@ public sealed class ShotGunHandler : Behaviour
         targetOpponent = target;
         TimedShot.Start(ref shot, this, loaded, waitDelta, endPause,
             static (h, pellets) => ((ShotGunHandler)h).FireLoaded((List<ShotGunBulletHandler>)pellets!), static h => ((ShotGunHandler)h).End());
-    }
-
-    /// <summary>The timed attack on the pellets loaded last.</summary>
-    public IEnumerator WaitAndHit(float waitTime)
-    {
-        int n = Math.Min(Pellets, shootedBulletList.Count);
-        return Fire(shootedBulletList.GetRange(shootedBulletList.Count - n, n), waitTime);
     }
 
     // each attack fires the pellets it loaded itself, even if another attack loads more meanwhile
@@ -138,8 +102,7 @@ public sealed class ShotGunHandler : Behaviour
 
     private void End()
     {
-        if (attackHandler) attackHandler!.ShootDone(false, true);
+        Done(false, true);
     }
 
-    public void PlayHitParticle() { }
 }

@@ -1,59 +1,18 @@
-using Mergefront.Engine;
 using Mergefront.Engine.Animation;
-using Mergefront.Engine.Particles;
-using Mergefront.Engine.Physics;
-using Mergefront.Engine.Rendering;
 
 namespace Mergefront;
 
-/// <summary>
-/// The mounted spear man's thrust; the horse runs, attacks and falls with its rider.
-/// </summary>
-public sealed class SpearManOnHorseHandler : Behaviour
+/// <summary>The mounted spear man's thrust; the horse runs, attacks and falls with its rider.</summary>
+public sealed class SpearManOnHorseHandler : CloseCombatHandler
 {
-    public float bulletSpeed = 3f;
-    public AttackHandler? attackHandler;
-    public CommonView? targetOpponent;
-    public BulletHandler? shootedBullet;
-    /// <summary>Damage of one blow; the fighter's generational damage from its first frame on.</summary>
-    public float damage = 30f;
-    public Collider? weaponCollider;
-    public Rigidbody? weaponRb;
-    public Transform? bulletHolder;
-    public ParticleSystem? weaponParticle;
-    public MinMaxColor playerWeaponGradient, opponentWeaponGradient;
-    public float swordEffectDelta = 0.15f;
-    public Material? playerMat, opponentMat;
     public Animator? horseAnim;
 
-    public void InitializeWeapon(AttackHandler acHnadler)
-    {
-        attackHandler = acHnadler;
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = AttackType.spearmanOnHorse;
-    }
+    private protected override AttackType Kind => AttackType.spearmanOnHorse;
+    private protected override void Attach(AttackHandler controller) => controller.spearManOnHorseHandler = this;
 
     protected override void Start()
     {
-        WeaponKit.RestWeapon(weaponCollider, weaponRb);
-        if (!horseAnim) horseAnim = WeaponKit.FindMount(Transform);
-        var controller = attackHandler ? attackHandler : GetComponent<AttackHandler>();
-        if (controller && horseAnim) controller!.SetSeconderyAnimatior(horseAnim!);
-        damage = WeaponKit.GenerationalDamage(GetComponent<CommonView>(), damage);
+        base.Start();
+        ThrowKit.RideWith(this, attackHandler, ref horseAnim);
     }
-
-    /// <summary>One blow on <paramref name="target"/>: it always lands, at once.</summary>
-    public void Shoot(CommonView target, float waitDelta)
-    {
-        var unit = WeaponKit.UnitOf(attackHandler);
-        if (unit && target)
-        {
-            WeaponKit.TurnUnit(unit);
-            var pool = WeaponKit.Pool;
-            if (pool) WeaponKit.ShowEffect(pool!.sowrodSlashParticle, WeaponKit.HitPoint(target));
-            if (target.healthHandler) target.healthHandler!.ReduceHealth(damage, unit);
-        }
-        if (attackHandler) attackHandler!.ShootDone(false, false);
-    }
-
-    public void PlayHitParticle() { }
 }

@@ -17,30 +17,16 @@ internal static class ThrowKit
     /// pool tag (when the kind has one), the thrower's damage of its generation and the sheet's
     /// bullet speed.
     /// </summary>
-    public static void ReadyTemplate(Behaviour thrower, LobbedProjectile? template, string? poolTag, ref Vector3 holdPosition, ref Quaternion holdRotation)
+    public static void ReadyTemplate(Behaviour thrower, Projectile? template, string? poolTag, ref Vector3 holdPosition, ref Quaternion holdRotation)
     {
         if (!template) return;
-        var unit = Ready(thrower, template!, poolTag, ref holdPosition, ref holdRotation);
-        template!.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, template.bulletSpeed);
-    }
-
-    /// <inheritdoc cref="ReadyTemplate(Behaviour, LobbedProjectile?, string?, ref Vector3, ref Quaternion)"/>
-    public static void ReadyTemplate(Behaviour thrower, FighterJetBulletHandler? template, string? poolTag, ref Vector3 holdPosition, ref Quaternion holdRotation)
-    {
-        if (!template) return;
-        var unit = Ready(thrower, template!, poolTag, ref holdPosition, ref holdRotation);
-        template!.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, template.bulletSpeed);
-    }
-
-    private static CommonView Ready(Behaviour thrower, Projectile template, string? poolTag, ref Vector3 holdPosition, ref Quaternion holdRotation)
-    {
         var unit = thrower.GetComponent<CommonView>()!;
-        holdPosition = template.Transform.LocalPosition;
+        holdPosition = template!.Transform.LocalPosition;
         holdRotation = template.Transform.LocalRotation;
         template.InitializeBullet(unit);
         if (poolTag is not null) template.Tag = poolTag;
         template.damage = WeaponKit.GenerationalDamage(unit, template.damage);
-        return unit;
+        template.bulletSpeed = WeaponKit.SheetBulletSpeed(unit, template.bulletSpeed);
     }
 
     /// <summary>

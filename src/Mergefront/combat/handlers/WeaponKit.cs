@@ -70,16 +70,26 @@ internal static class WeaponKit
         if (turret) turret!.Transform.Rotation = q;
     }
 
-    /// <summary>The fighter's damage for its generation, from its group's stat sheet.</summary>
-    public static float GenerationalDamage(CommonView? unit, float fallback)
+    /// <summary>
+    /// The one place a fighter's damage is worked out from its group's stat sheet: the value of its
+    /// generation (the plain sheet value when the sheet lists none), or with
+    /// <paramref name="generational"/> false the plain value; none when the fighter has no sheet.
+    /// </summary>
+    public static float? SheetDamage(CommonView? unit, bool generational)
     {
         var group = unit ? unit!.thisUnitData : null;
         var sheet = group ? group!.thisUnitDefination : null;
-        if (sheet is null) return fallback;
+        if (sheet is null) return null;
         var g = sheet.generationalDamage;
-        if (g is null || g.Length == 0) return sheet.damage;
+        if (!generational || g is null || g.Length == 0) return sheet.damage;
         return g[Math.Clamp(group!.unitCurrentGeneration, 0, g.Length - 1)];
     }
+
+    /// <summary>The fighter's damage for its generation, or <paramref name="fallback"/> without a sheet.</summary>
+    public static float GenerationalDamage(CommonView? unit, float fallback) => SheetDamage(unit, true) ?? fallback;
+
+    /// <summary>The hero sheet's damage as the last hero spawn set it; the generation plays no part.</summary>
+    public static float HeroDamage(CommonView hero, float fallback) => SheetDamage(hero, false) ?? fallback;
 
     /// <summary>The bullet speed of the fighter's stat sheet.</summary>
     public static float SheetBulletSpeed(CommonView? unit, float fallback)

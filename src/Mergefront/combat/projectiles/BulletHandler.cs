@@ -13,7 +13,6 @@ public sealed class BulletHandler : Projectile
 {
     public const float MissTime = 2f;
 
-    public float bulletSpeed = 5f;
     public GameObject? hitParticle;
     public Transform? bulletMesh;
 

@@ -16,7 +16,6 @@ public sealed class FighterJetBulletHandler : Projectile
     public const float LostTime = 10f;
 
     public Vector3 targetPos;
-    public float bulletSpeed = 5f;
     public ParticleSystem? hitParticle;
 
     private protected override bool GenerationalDamage => true;

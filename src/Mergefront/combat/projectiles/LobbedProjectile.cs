@@ -17,7 +17,6 @@ public abstract class LobbedProjectile : Projectile, IArcFlier
 
     public CommonView? target;
     public float divTime = 35f;
-    public float bulletSpeed = 5f;
     public float curve;
     public bool isHitGround;
     public GameObject? bulletMesh;

@@ -18,7 +18,6 @@ public sealed class MissileBulletHandler : Projectile
     public const float LostTime = 10f;
 
     public Vector3 targetPos;
-    public float bulletSpeed = 5f;
     public ParticleSystem? hitParticle;
     public float directionSpeed = 1f;
     public float directionSpeedCache;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Routines;
@@ -18,6 +17,7 @@ public abstract class Projectile : Behaviour
     public bool isShoot;
     public Rigidbody? bulletRb;
     public float damage;
+    public float bulletSpeed = 5f;
     public int targetLayer = GameLayers.Player;
     [NonSerialized] public Routine? bulletPullCo;
     [NonSerialized] private DelayedCall? pullPause;
@@ -71,12 +71,6 @@ public abstract class Projectile : Behaviour
         {
             bulletPullCo = DelayedCall.Start(ref pullPause, this, PullDelay, static b => ((Projectile)b).PullNow());
         }
-    }
-
-    public IEnumerator WaitToAddPull()
-    {
-        yield return Waits.For(PullDelay);
-        PullNow();
     }
 
     private void PullNow()

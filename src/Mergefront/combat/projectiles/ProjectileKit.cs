@@ -20,17 +20,8 @@ internal static class ProjectileKit
     public static int TargetLayerOf(CommonView? shooter)
         => shooter && (shooter!.isThisPlayer || shooter.isThisPlayerSelf) ? GameLayers.Enemy : GameLayers.Player;
 
-    /// <summary>The shooter's damage: the plain sheet value, or the value of its generation.</summary>
-    public static float DamageOf(CommonView? shooter, bool generational)
-    {
-        var group = shooter ? shooter!.thisUnitData : null;
-        var sheet = group ? group!.thisUnitDefination : null;
-        if (sheet is null) return 0f;
-        if (!generational) return sheet.damage;
-        var g = sheet.generationalDamage;
-        if (g is null || g.Length == 0) return sheet.damage;
-        return g[Math.Clamp(group!.unitCurrentGeneration, 0, g.Length - 1)];
-    }
+    /// <summary>The shooter's damage: the plain sheet value, or the value of its generation; none without a sheet.</summary>
+    public static float DamageOf(CommonView? shooter, bool generational) => WeaponKit.SheetDamage(shooter, generational) ?? 0f;
 
     /// <summary>The unit a contact struck: the touched collider's object is on the target layer and is a fighter.</summary>
     public static CommonView? StruckUnit(Collider? other, int targetLayer)

@@ -10,7 +10,6 @@ public sealed class ShotGunBulletHandler : Projectile
 {
     public const float MissTime = 2f;
 
-    public float bulletSpeed = 5f;
     public bool isHitGround;
     public ParticleSystem? hitParticle;
     public Transform? bulletMesh;

@@ -14,7 +14,6 @@ public sealed class TankBulletHandler : Projectile
     public const float MissTime = 2f;
     public const float HitEffectScale = 0.4f;
 
-    public float bulletSpeed = 5f;
     public bool isHitGround;
     public ParticleSystem? hitParticle;
 
