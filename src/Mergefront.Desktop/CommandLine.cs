@@ -52,6 +52,7 @@ public static class CommandLine
         ("store dump", "[--data-dir DIR]  print every stored key and value as one JSON object"),
         ("store reset", "[--data-dir DIR] [--yes]  empty the settings store (asks first)"),
         ("simulate", "--level N [--seed S] [--army SPEC] [--max-seconds T] [--window] [--screenshot FILE]\nfight one battle and print its result as one JSON line"),
+        ("autoplay", "[--levels N] [--seed S | --seeds A-B] [--policy careful|careless] [--report FILE.html] ...\na bot plays the game through its screens; one JSON line per battle (see autoplay --help)"),
     ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)

@@ -30,6 +30,7 @@ public static class Program
     {
         if (args.Count > 0 && args[0] == StoreCommand.Name) return StoreCommand.Run(args.Skip(1).ToArray(), stdout, stderr, stdin);
         if (args.Count > 0 && args[0] == SimulateCommand.Name) return SimulateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
+        if (args.Count > 0 && args[0] == AutoplayCommand.Name) return AutoplayCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
