@@ -143,6 +143,32 @@ public sealed class UI : Behaviour
         t.DoLocalMoveY(t.LocalPosition.Y + 200f, 0.8f);
     }
 
+    /// <summary>The reward card's button: the card goes, then the trophy road, then the win panel opens.</summary>
+    public void CloseNewCardPanel()
+    {
+        if (newCardPanel) newCardPanel!.SetActive(false);
+        var result = UIGameOver.Instance;
+        if (!result) return;
+        if (!trophyRoad || !trophyRoad!.GameObject.ActiveSelf)
+        {
+            result!.ShowWinPanel();
+            return;
+        }
+        if (trophyRoadBg) trophyRoadBg!.DoFade(0f, 0.8f);
+        if (!torphyRoadTopPanel)
+        {
+            trophyRoad.GameObject.SetActive(false);
+            result!.ShowWinPanel();
+            return;
+        }
+        var t = torphyRoadTopPanel!.Transform;
+        t.DoLocalMoveY(t.LocalPosition.Y + 200f, 0.8f).OnComplete(() =>
+        {
+            if (trophyRoad) trophyRoad!.GameObject.SetActive(false);
+            if (UIGameOver.Instance) UIGameOver.Instance!.ShowWinPanel();
+        });
+    }
+
     /// <summary>Fades an image's opacity to <paramref name="aValue"/>; red, green and blue stay.</summary>
     public static IEnumerator FadeTo(Image image, float aValue, float duration) => Actions.FadeTo(image, aValue, duration);
 

@@ -66,9 +66,10 @@ public sealed class UIGameOver : Behaviour, IPageContract
         Engine.Services.Log.Info($"result: level {lc.lastPlayedInGameLevelNo} {(lc.isSuccess ? "won" : "lost")}, {lc.currentLevelCoin} coins paid");
         if (lc.isSuccess)
         {
-            // the trophy road hands out a won level's reward before the win panel; until it is
-            // on the result page, the panel opens at once
-            ShowWinPanel();
+            // the trophy road hands out a won level's reward before it opens the win panel
+            var road = UI.Instance ? UI.Instance!.trophyRoad : null;
+            if (lc.lastPlayedInGameLevelNo != 0 && road) road!.ShowTrophy(lc.lastPlayedLevelIndx);
+            else ShowWinPanel();
             return;
         }
         RaiseMultiplier();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Mergefront.Engine;
@@ -54,9 +55,21 @@ public sealed class UIMenu : Behaviour, IPageContract
     /// <summary>The unlock button's price label.</summary>
     public Text? cellUnlockPriceText;
 
-    // the page's own barracks panel arrives with the barracks
-    public GameObject? barrackPanel;
+    public GameObject? barracksPanelParent;
+    public RectTransform? barracksCellPanel;
+    public Engine.Rendering.Texture2D? unitIconSpeite;
+    public Image? unitImage;
+    public bool isUnitIconShowing;
+    public List<BarrackUnitView> barrakUnitList = new();
+    public Text? barracksUnitCounterText;
     public GameObject? barrackNotification;
+    public GameObject? barrackObj;
+    public Transform? barrackHolder;
+
+    /// <summary>Where the sliding part of the barracks panel rests shut and open (its local height).</summary>
+    public const float BarracksShutY = -420f, BarracksOpenY = 0f;
+    private const int SlotColumns = 4;
+    private static readonly Vector2 SlotSpacing = new(118f, 128f);
 
     private static Engine.Storage.ISettingsStore Store => World.Current.Store;
     private static readonly Engine.Routines.WaitForSeconds mergeTutorialDelay = new(0.4f);
@@ -77,7 +90,7 @@ public sealed class UIMenu : Behaviour, IPageContract
         if (popupObj) popupObj!.SetActive(false);
         if (bubblePopObj) bubblePopObj!.SetActive(false);
         anim = GetComponent<Animator>();
-        if (barrackPanel) barrackPanel!.SetActive(false);
+        if (barracksPanelParent) barracksPanelParent!.SetActive(false);
         if (buttonPanel) buttonPanel!.SetActive(true);
         GlobalData.isGameOver = false;
         GlobalData.isInGamePlay = false;
@@ -87,6 +100,7 @@ public sealed class UIMenu : Behaviour, IPageContract
         UpdateUnitPrice();
         UpdateAllButtonStatus();
         UpdateLevelStatus();
+        UpdateNewUnlockedUnitInBarrack();
         CheckTutorial();
         SoundManager.PlayHomeMusic();
     }
@@ -309,12 +323,160 @@ public sealed class UIMenu : Behaviour, IPageContract
         if (node.levelStatusImage) node.levelStatusImage!.Color = c;
     }
 
-    // barracks calls the drag makes; the barracks arrives later
+    // ---- the barracks -------------------------------------------------------------------
+
+    /// <summary>Opens or closes the barracks panel, with the camera's top-down view.</summary>
+    public void ToggleBarrack(bool isOpen)
+    {
+        var rig = Controller.self!.cameraController;
+        var pc = Controller.self.playerController;
+        if (isOpen)
+        {
+            rig.ToggleCameraPos(true, -1);
+            if (buttonPanel) buttonPanel!.SetActive(false);
+            if (barracksCellPanel) barracksCellPanel!.Transform.LocalPosition = new Vector3(0f, BarracksShutY, 0f);
+            if (barracksPanelParent) barracksPanelParent!.SetActive(true);
+            if (barracksCellPanel) barracksCellPanel!.Transform.DoLocalMoveY(BarracksOpenY, 0.3f).SetEase(Ease.Linear);
+            pc.isBarrackesOpen = true;
+            if (topPanel) topPanel!.SetActive(false);
+            if (barrackNotification) barrackNotification!.SetActive(false);
+            if (UI.Instance) UI.Instance!.CloseTrophyRoad();
+            UpdateBarracksUnitCounter();
+            return;
+        }
+        rig.ToggleCameraPos(false, -1);
+        if (barracksCellPanel)
+        {
+            barracksCellPanel!.Transform.DoLocalMoveY(BarracksShutY, 0.3f).SetEase(Ease.Linear).OnComplete(() =>
+            {
+                if (buttonPanel) buttonPanel!.SetActive(true);
+                if (barracksPanelParent) barracksPanelParent!.SetActive(false);
+            });
+        }
+        pc.isBarrackesOpen = false;
+        if (topPanel) topPanel!.SetActive(InGameLevel != 0);
+        if (UI.Instance) UI.Instance!.OpenTrophyRoad();
+    }
+
+    /// <summary>Shows a dragged group as its card picture over the open panel (its models hidden), or the models again.</summary>
+    public void ShowIconOverBarrack(UnitDataHandler unitData, bool isShowIcon)
+    {
+        if (isShowIcon)
+        {
+            if (!isUnitIconShowing)
+            {
+                SetModelsShown(unitData, false);
+                if (unitImage)
+                {
+                    unitImage!.Sprite = Controller.self!.mergeController.GetThisUnitIcon(unitData.unitID);
+                    unitImage.GameObject.SetActive(true);
+                }
+                isUnitIconShowing = true;
+            }
+            var rect = unitImage ? unitImage!.GetComponent<RectTransform>() : null;
+            if (rect is not null && rect.ScreenToParentLocal(Input.PointerPosition, out var local)) rect.SetPivotPosition(local);
+            return;
+        }
+        if (!isUnitIconShowing) return;
+        SetModelsShown(unitData, true);
+        if (unitImage) unitImage!.GameObject.SetActive(false);
+        isUnitIconShowing = false;
+    }
+
+    private static void SetModelsShown(UnitDataHandler group, bool shown)
+    {
+        foreach (var r in group.GameObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true)) r.Enabled = shown;
+    }
+
+    /// <summary>The barracks has no limit: a slot is added when every one is filled.</summary>
     public static bool HasEmptyCellInBarrake() => true;
 
-    /// <summary>Shows a group as its card icon over the open barracks panel, or its models again.</summary>
-    public void ShowIconOverBarrack(UnitDataHandler group, bool isShow) { _ = group; _ = isShow; }
+    /// <summary>Parks a group in the first empty slot, or in a new one.</summary>
+    public void AddUnitToBarrack(UnitDataHandler unit)
+    {
+        foreach (var slot in barrakUnitList)
+        {
+            if (slot && slot.barrackUnitID == "null")
+            {
+                slot.UpdateUnitDataOnBarrack(true, unit);
+                slot.GameObject.SetActive(true);
+                UpdateBarracksUnitCounter();
+                return;
+            }
+        }
+        int k = barrakUnitList.Count;
+        var added = AddEmptyCellToBarrack(k);
+        Store.Atomically(() =>
+        {
+            added.UpdateUnitDataOnBarrack(true, unit);
+            Store.SetInt(BARRACK_UNIT_COUNT, k + 1);
+        });
+        added.GameObject.SetActive(true);
+        UpdateBarracksUnitCounter();
+    }
 
-    /// <summary>Parks a group in the barracks.</summary>
-    public void AddUnitToBarrack(UnitDataHandler group) { _ = group; }
+    /// <summary>How many slots hold a card; the filled slots are laid out in rows in their order.</summary>
+    public void UpdateBarracksUnitCounter()
+    {
+        int shown = 0;
+        foreach (var slot in barrakUnitList)
+        {
+            if (!slot || !slot.GameObject.ActiveSelf) continue;
+            var rect = slot.GetComponent<RectTransform>();
+            if (rect is not null)
+            {
+                int row = shown / SlotColumns, col = shown % SlotColumns;
+                rect.AnchoredPosition = new Vector2((col - (SlotColumns - 1) / 2f) * SlotSpacing.X, -row * SlotSpacing.Y);
+            }
+            shown++;
+        }
+        if (barracksUnitCounterText) barracksUnitCounterText!.Value = shown.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Adds a slot at run time with the given number (set before the slot wakes, so it looks after its own keys).</summary>
+    public BarrackUnitView AddEmptyCellToBarrack(int id)
+    {
+        var made = Scene.SceneBuilder.CloneSwitchedOff(barrackObj!, barrackHolder);
+        var slot = made.GetComponent<BarrackUnitView>()!;
+        slot.ID = id;
+        made.Name = "Slot" + id.ToString(CultureInfo.InvariantCulture);
+        made.SetActive(true);
+        barrakUnitList.Add(slot);
+        return slot;
+    }
+
+    /// <summary>
+    /// Brings the units won on the trophy road into the barracks as generation-0 cards. A unit
+    /// never waits for room: with every slot filled, a slot is added for it.
+    /// </summary>
+    public void UpdateNewUnlockedUnitInBarrack()
+    {
+        if (barrackObj is null) return;
+        int c = Store.GetInt(BARRACK_UNIT_COUNT, 0);
+        while (barrakUnitList.Count < c) AddEmptyCellToBarrack(barrakUnitList.Count);
+        var arrived = GameDataHolder.Shared.newUnlockedUnitList;
+        bool wasOpen = barracksPanelParent && barracksPanelParent!.ActiveSelf;
+        if (barracksPanelParent) barracksPanelParent!.SetActive(true);
+        // every slot reads its keys now, so the panel and its counter are right before it first opens
+        foreach (var slot in barrakUnitList.ToArray()) if (slot) slot.UpdateUnitDataOnBarrack(false, null);
+        foreach (var record in arrived)
+        {
+            BarrackUnitView? free = null;
+            foreach (var slot in barrakUnitList)
+                if (slot && Store.GetInt(BarrackUnitView.BarrackGenKey + slot.ID.ToString(CultureInfo.InvariantCulture), -1) == -1) { free = slot; break; }
+            if (free is null)
+            {
+                int k = barrakUnitList.Count;
+                free = AddEmptyCellToBarrack(k);
+                Store.SetInt(BARRACK_UNIT_COUNT, k + 1);
+            }
+            free.SaveNewUnlockedUnitData(record);
+            free.GameObject.SetActive(true);
+            free.UpdateUnitDataOnBarrack(false, null);
+            if (barrackNotification) barrackNotification!.SetActive(true);
+        }
+        if (barracksPanelParent) barracksPanelParent!.SetActive(wasOpen);
+        arrived.Clear();
+        UpdateBarracksUnitCounter();
+    }
 }
