@@ -283,13 +283,6 @@ public sealed class CommonView : Behaviour
         if (col) hold.OnComplete(static c => { if ((Collider)c) ((Collider)c).Enabled = false; }, col!);
     }
 
-    /// <summary>The body lies a moment (flying types fall at once), then drops and goes away.</summary>
-    public IEnumerator DieEffects()
-    {
-        yield return DropWait();
-        Drop();
-    }
-
     private WaitForSeconds DropWait()
     {
         var reg = Controller.self;
@@ -310,7 +303,8 @@ public sealed class CommonView : Behaviour
     }
 
     /// <summary>
-    /// <see cref="DieEffects"/> as a body the battle's deaths share: each fighter falls once, so a
+    /// The fall as a body the battle's deaths share: the body lies a moment (flying types fall at
+    /// once), then drops and goes away; each fighter falls once, so a
     /// body is taken back from whichever fallen fighter's routine has ended (the body went away,
     /// or it dropped), and only a new one is made while every body is still busy.
     /// </summary>

@@ -61,10 +61,10 @@ public sealed class ProjectileSet
         => ProjectileLooks.Burst(name, parent, color, (int)(14 * size) + 6, 3.5f * size, 0.45f, 0.08f * size, 0.2f * size);
 }
 
-/// <summary>The pool tags of the shooters' projectile entries.</summary>
+/// <summary>The pool tags of the projectile templates as built.</summary>
 public static class ProjectileTags
 {
-    // tags of the templates as built; the archer, the pterosaur, the blast rider and the hero's gun keep them
+    // the archer, the pterosaur, the blast rider and the hero's gun keep them; other shooters give theirs their own
     public const string Arrow = "Arrow";
     public const string Bullet = "Bullet";
     public const string Sniper = "Sniper";
@@ -77,22 +77,6 @@ public static class ProjectileTags
     public const string BlasticaBullet = "BlasticaBullet";
     public const string Missile = "Missile";
 
-    // tags the shooters give their own templates at their first frame
-    public const string RiotPolice = "riotPolice";
-    public const string ShotGun = "shotGun";
-    public const string SniperGun = "sniperGun";
-    public const string ArcharOnHorse = "archarOnHorse";
-    public const string BombMan = "bombMan";
-    public const string Delophosaurus = "delophosaurus";
-    public const string FighterJet = "fighterJet";
-    public const string HammerOnGriffin = "hammerOnGriffin";
-    public const string Helecopter = "helecopter";
-    public const string Jeep = "jeep";
-    public const string MamothTank = "MamothTank";
-    public const string MissileTank = "missileTank";
-    public const string Rambo = "rambo";
-    public const string Spy = "spy";
-    public const string Tank = "tank";
 }
 
 /// <summary>Shapes and particle looks of the projectiles.</summary>

@@ -15,8 +15,7 @@ namespace Mergefront;
 /// </summary>
 public sealed class SniperGunHandler : ShooterHandler<BulletHandler>
 {
-    /// <summary>The rifle's first tag; the second one is the one its bullets are pooled under.</summary>
-    public const string FirstTag = "Sniper", PoolTag = "sniperGun";
+    public const string PoolTag = "sniperGun";
     public const float EndPause = 0.7f;
 
     private protected override AttackType Kind => AttackType.sniperGun;

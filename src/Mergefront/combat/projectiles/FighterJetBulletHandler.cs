@@ -12,14 +12,13 @@ namespace Mergefront;
 public sealed class FighterJetBulletHandler : Projectile
 {
     public const float HitEffectScale = 0.6f;
-    /// <summary>Wait of a delayed return; a shot is never given one at launch: it goes back by landing.</summary>
-    public const float LostTime = 10f;
 
     public Vector3 targetPos;
     public ParticleSystem? hitParticle;
 
     private protected override bool GenerationalDamage => true;
-    private protected override float PullDelay => LostTime;
+    // a delayed return is never asked of it (it goes back by landing); this wait only bounds one
+    private protected override float PullDelay => 10f;
 
     // a shot is out of the air again whether it goes back at once or later
     private protected override void BeforeRestock()

@@ -14,8 +14,6 @@ public sealed class MissileBulletHandler : Projectile
 {
     public const float HitEffectScale = 0.6f;
     public const float SpeedSpread = 3f;
-    /// <summary>Wait of a delayed return; a missile is never given one: it goes back by landing.</summary>
-    public const float LostTime = 10f;
 
     public Vector3 targetPos;
     public ParticleSystem? hitParticle;
@@ -26,7 +24,8 @@ public sealed class MissileBulletHandler : Projectile
     public bool isHitGround;
 
     private protected override bool GenerationalDamage => true;
-    private protected override float PullDelay => LostTime;
+    // a delayed return is never asked of it (it goes back by landing); this wait only bounds one
+    private protected override float PullDelay => 10f;
 
     protected override void OnEnable()
     {
