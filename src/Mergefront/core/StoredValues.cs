@@ -42,7 +42,9 @@ public static class StoredValues
         store.Atomically(() =>
         {
             pass.Int(LevelController.IN_GAME_LEVEL_NO, 0, int.MaxValue - 1, 0);
-            pass.Int(LevelController.LEVEL_KEY, 0, Math.Max(0, levelCount - 1), 0);
+            // past the end of the list is where the list runs out: the pinned level, as a win there gives
+            int lastLevel = Math.Max(0, levelCount - 1);
+            pass.Int(LevelController.LEVEL_KEY, 0, lastLevel, 0, above: Math.Min(LevelController.PinnedLevelIndex, lastLevel));
             pass.Int(LevelController.unlockedCellID, MinUnlockedCells, MaxUnlockedCells, MinUnlockedCells);
             pass.Int(LevelController.unitPurchaseCounterID, 0, MaxPurchaseCounter, 0);
             pass.Int(StoreManager.DEFAULT_VIRTUAL_CURENCY, 0, int.MaxValue, 0);
@@ -81,7 +83,7 @@ public static class StoredValues
         }
 
         /// <summary>A whole number in [min, max]; a text or decimal holding one is taken at its word.</summary>
-        public void Int(string key, int min, int max, int fallback)
+        public void Int(string key, int min, int max, int fallback, int? above = null)
         {
             if (!found.TryGetValue(key, out var v)) return;
             long? whole = v.Kind switch
@@ -91,7 +93,7 @@ public static class StoredValues
                 StoredKind.String when long.TryParse(v.StringValue, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long p) => p,
                 _ => null,
             };
-            int now = whole is long w ? (int)Math.Clamp(w, min, max) : fallback;
+            int now = whole is long w ? (w > max && above is int a ? a : (int)Math.Clamp(w, min, max)) : fallback;
             if (v.Kind == StoredKind.Int && whole == now) return;
             store.SetInt(key, now);
             Report(key, v, now.ToString(CultureInfo.InvariantCulture));
