@@ -1,16 +1,13 @@
 using System.Numerics;
-using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Particles;
-using Mergefront.Engine.Physics;
-using Mergefront.Engine.Rendering;
 
 namespace Mergefront;
 
 /// <summary>
 /// The griffin rider's hammer: the release event takes a hammer in the hand, the attack event
-/// hurls it at the nearest opponent. The attack stays open until a hammer kills. The griffin runs,
-/// attacks and falls with its rider, and rises into the air when the fight starts.
+/// hurls it at the nearest opponent. The griffin runs, attacks and falls with its rider, and rises
+/// into the air when the fight starts.
 /// </summary>
 public sealed class HammerOnGrifinHandler : ThrowerHandler<HammerHandler>
 {
@@ -24,9 +21,11 @@ public sealed class HammerOnGrifinHandler : ThrowerHandler<HammerHandler>
     private protected override AttackType Kind => AttackType.hammerOnGriffin;
     private protected override void Attach(AttackHandler controller) => controller.hammerOnGriffinHandler = this;
     private protected override string? ShotTag => PoolTag;
+    private protected override float HandScale => HeldScale;
+    private protected override bool HeldLooksBack => false;
+    private protected override float ThrowTurn => 0f;
 
     public ParticleSystem? weaponParticle;
-    public float arrowAngle;
     /// <summary>The mount's animator; it runs, attacks and falls with the rider.</summary>
     public Animator? griffinAnim;
 
@@ -46,32 +45,17 @@ public sealed class HammerOnGrifinHandler : ThrowerHandler<HammerHandler>
         WeaponKit.TakeOff(lifted, TakeOffLean, FlightPose, FlightHeight);
     }
 
+    /// <summary>Its weapon's collider stays on while it lives; the body rides kinematic.</summary>
+    private protected override void RestWeapon()
+    {
+        if (!weapon) return;
+        weapon!.Enabled = true;
+        if (weaponRb) weaponRb!.IsKinematic = true;
+    }
+
     protected override void Start()
     {
         base.Start();
-        if (weapon)
-        {
-            weapon!.Enabled = true;
-            if (weaponRb) weaponRb!.IsKinematic = true;
-        }
         ThrowKit.RideWith(this, attackHandler, ref griffinAnim);
     }
-
-    /// <summary>The release moment: a hammer is taken from the pool unless one is already in the hand.</summary>
-    public override void SetTheArrow()
-    {
-        var unit = WeaponKit.UnitOf(attackHandler);
-        if (!unit) return;
-        ThrowKit.TakeInHand(unit!, ref shootedBullet, orgBullet, bulletHolder, bulletDefaultPos, bulletDefaultRotation, HeldScale, lookBack: false);
-    }
-
-    /// <summary>The attack moment: the held projectile flies at the nearest opponent. The attack stays open.</summary>
-    public override void Shoot(CommonView target, float waitDelta)
-    {
-        var unit = WeaponKit.UnitOf(attackHandler);
-        targetOpponent = target;
-        if (!WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
-        ThrowKit.ThrowOrDrop(unit, ref shootedBullet, 0f);
-    }
-
 }

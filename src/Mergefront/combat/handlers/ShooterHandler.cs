@@ -34,9 +34,12 @@ public abstract class ShooterHandler<T> : UnitHandler where T : Projectile
     /// <summary>The tag the kind files its projectiles under in the pool; none keeps the template's own.</summary>
     private protected virtual string? ShotTag => null;
 
+    /// <summary>How the held weapon rides while the fighter lives: its collider off, its body kinematic.</summary>
+    private protected virtual void RestWeapon() => WeaponKit.RestWeapon(weapon, weaponRb);
+
     protected override void Start()
     {
-        WeaponKit.RestWeapon(weapon, weaponRb);
+        RestWeapon();
         ThrowKit.ReadyTemplate(this, orgBullet, ShotTag, ref bulletDefaultPos, ref bulletDefaultRotation);
     }
 
@@ -58,10 +61,52 @@ public abstract class ShooterHandler<T> : UnitHandler where T : Projectile
     }
 }
 
-/// <summary>A thrower: the release event readies the projectile in the hand, the attack event throws it.</summary>
+/// <summary>
+/// A thrower: the release event takes a projectile from the pool into the hand (unless one is held
+/// already), the attack event throws it at the nearest opponent, retargeting first when the given
+/// target has fallen; with nobody to throw at, the held one goes back to the pool. The attack stays
+/// open until a throw kills. Kinds differ in the size and look of what they hold and in the turn of
+/// its mesh at the throw.
+/// </summary>
 public abstract class ThrowerHandler<T> : ShooterHandler<T> where T : LobbedProjectile
 {
+    public float arrowAngle;
+
     private protected ThrowerHandler() { }
 
     public override bool Throws => true;
+
+    /// <summary>Size of the projectile in the hand, of its template's.</summary>
+    private protected abstract float HandScale { get; }
+
+    /// <summary>The held projectile's visible mesh looks back along the thrower's forward axis.</summary>
+    private protected virtual bool HeldLooksBack => true;
+
+    /// <summary>Turn of the projectile's visible mesh about the vertical axis at the throw.</summary>
+    private protected virtual float ThrowTurn => 180f;
+
+    /// <summary>Every release takes a fresh projectile: one still held goes back to the pool first.</summary>
+    private protected virtual bool FreshEachRelease => false;
+
+    /// <summary>The thrower turns to the nearest opponent at every throw, not only when its target has fallen.</summary>
+    private protected virtual bool RetargetsEveryThrow => false;
+
+    public override void SetTheArrow()
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        if (!unit) return;
+        if (FreshEachRelease && shootedBullet) ThrowKit.Drop(ref shootedBullet);
+        ThrowKit.TakeInHand(unit!, ref shootedBullet, orgBullet, bulletHolder, bulletDefaultPos, bulletDefaultRotation, HandScale, HeldLooksBack);
+    }
+
+    public override void Shoot(CommonView target, float waitDelta)
+    {
+        var unit = WeaponKit.UnitOf(attackHandler);
+        targetOpponent = target;
+        if (RetargetsEveryThrow || !WeaponKit.IsLive(target)) WeaponKit.RetargetNearest(unit);
+        Throw(unit);
+    }
+
+    /// <summary>The throw itself, once the thrower knows its opponent.</summary>
+    private protected virtual void Throw(CommonView? unit) => ThrowKit.ThrowOrDrop(unit, ref shootedBullet, ThrowTurn);
 }
