@@ -39,8 +39,23 @@ public sealed class ContentTests
         { "settings.yaml", "defaultMainPlayerList: [SwordMan:0@1", "defaultMainPlayerList: [SwordMan:7@1", "defaultMainPlayerList", "outside 0..5" },
     };
 
+    /// <summary>Values that read but that the game cannot play with: each stops at its bound, naming file, line and key.</summary>
+    public static TheoryData<string, string, string, string, string> OutOfBounds => new()
+    {
+        { "units.yaml", "    numOfPlayerIncrementPerGeneration: [1, 2, 3, 4, 5, 6]", "    numOfPlayerIncrementPerGeneration: [1, 2, 3, 4, 5, 100000]", "units[0].numOfPlayerIncrementPerGeneration", "must be from 1 to 50" },
+        { "units.yaml", "  - id: SwordMan\n", "  - id: SwordMan\n    scale: 1e30\n", "units[0].scale", "must be above 0" },
+        { "units.yaml", "    damage: 12\n", "    damage: -12\n", "units[0].damage", "must be from 0" },
+        { "units.yaml", "    moveSpeed: 3.2\n", "    moveSpeed: -3.2\n", "units[0].moveSpeed", "must be from 0" },
+        { "units.yaml", "    health: 110\n", "    health: 3e38\n", "units[0].health", "at most 10000000" },
+        { "settings.yaml", "  mainPlayerBaseHealth: 20", "  mainPlayerBaseHealth: -20", "army.mainPlayerBaseHealth", "must be from 0" },
+        { "settings.yaml", "cellUnlockPrice: 100", "cellUnlockPrice: -100", "cellUnlockPrice", "must be from 0 to 1000000" },
+        { "levels.yaml", "rewardAmount: 1300", "rewardAmount: 2147483647", "rewardAmount", "must be from 0 to 1000000" },
+        { "settings.yaml", "defaultMainPlayerList: [SwordMan:0@1", "defaultMainPlayerList: [SwordMan:0@20", "defaultMainPlayerList", "cell 20 is locked at the first start" },
+    };
+
     [Theory]
     [MemberData(nameof(Breakages))]
+    [MemberData(nameof(OutOfBounds))]
     public void ABrokenFileStopsWithFileLineAndKey(string file, string find, string replace, string key, string problem)
     {
         var dir = Directory.CreateTempSubdirectory("mergefront-content-");
@@ -81,4 +96,27 @@ public sealed class ContentTests
     [InlineData("SwordMan:0@36")]
     [InlineData(":0@1")]
     public void BadPlacementsAreRefused(string text) => Assert.False(Placement.TryParse(text, out _, out _));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnreadableUnitsFileIsOneLineLikeAMissingOne(bool asFolder)
+    {
+        var dir = Directory.CreateTempSubdirectory("mergefront-content-");
+        try
+        {
+            foreach (var f in Directory.GetFiles(ContentLoader.DefaultFolder, "*.yaml"))
+                File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
+            var units = Path.Combine(dir.FullName, ContentLoader.UnitsFile);
+            File.Delete(units);
+            if (asFolder) Directory.CreateDirectory(units);
+
+            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(dir.FullName));
+            Assert.Equal(ContentLoader.UnitsFile, e.File);
+            Assert.Equal("(file)", e.Key);
+            Assert.Contains(asFolder ? "is a folder, not a file" : "is missing", e.Message);
+            Assert.DoesNotContain('\n', e.Message);
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -40,7 +40,7 @@ public static class ContentLoader
                 Card = m.String("card"),
                 Attack = AttackKind(m, "attack"),
                 Flying = m.Bool("flying", false),
-                Scale = Positive(m, "scale", 1f),
+                Scale = m.Float("scale", 1f, ContentBounds.Scale),
             };
             if (u.Id.Length == 0) throw m.Error("id", "empty id");
             if (!ids.Add(u.Id)) throw m.Error("id", $"unit '{u.Id}' appears twice");
@@ -63,22 +63,23 @@ public static class ContentLoader
         var s = new UnitDefination
         {
             name = name,
-            damage = m.Float("damage"),
-            health = Positive(m, "health"),
-            moveSpeed = m.Float("moveSpeed", 5f),
-            minDistToAttack = m.Float("minDistToAttack", 5f),
-            maxDistToAttack = m.Float("maxDistToAttack", 7f),
-            bulletSpeed = m.Float("bulletSpeed", 5f),
-            shootSpeed = Positive(m, "shootSpeed", 1.5f),
-            minAttackDeltaTime = m.Float("minAttackDeltaTime", 0.1f),
-            maxAttackDeltaTime = m.Float("maxAttackDeltaTime", 0.25f),
-            baseDamageForMainPlayer = m.Float("baseDamageForMainPlayer", 10f),
-            baseHealthForMainPlayer = m.Float("baseHealthForMainPlayer", 100f),
-            baseShieldForMainPlayer = m.Float("baseShieldForMainPlayer", 1.5f),
-            numOfPlayerIncrementPerGeneration = m.Floats("numOfPlayerIncrementPerGeneration", UnitDefination.Generations),
-            overallPowerIncrementPerGeneration = m.Floats("overallPowerIncrementPerGeneration", UnitDefination.Generations),
+            damage = m.Float("damage", ContentBounds.Damage),
+            health = m.Float("health", ContentBounds.Health),
+            moveSpeed = m.Float("moveSpeed", 5f, ContentBounds.MoveSpeed),
+            minDistToAttack = m.Float("minDistToAttack", 5f, ContentBounds.Reach),
+            maxDistToAttack = m.Float("maxDistToAttack", 7f, ContentBounds.Reach),
+            bulletSpeed = m.Float("bulletSpeed", 5f, ContentBounds.BulletSpeed),
+            shootSpeed = m.Float("shootSpeed", 1.5f, ContentBounds.ShootSpeed),
+            minAttackDeltaTime = m.Float("minAttackDeltaTime", 0.1f, ContentBounds.AttackPause),
+            maxAttackDeltaTime = m.Float("maxAttackDeltaTime", 0.25f, ContentBounds.AttackPause),
+            baseDamageForMainPlayer = m.Float("baseDamageForMainPlayer", 10f, ContentBounds.HeroValue),
+            baseHealthForMainPlayer = m.Float("baseHealthForMainPlayer", 100f, ContentBounds.HeroValue),
+            baseShieldForMainPlayer = m.Float("baseShieldForMainPlayer", 1.5f, ContentBounds.HeroValue),
+            numOfPlayerIncrementPerGeneration = m.Floats("numOfPlayerIncrementPerGeneration", UnitDefination.Generations, ContentBounds.Fighters),
+            overallPowerIncrementPerGeneration = m.Floats("overallPowerIncrementPerGeneration", UnitDefination.Generations, ContentBounds.PowerBonus),
         };
         if (s.minDistToAttack > s.maxDistToAttack) throw m.Error("minDistToAttack", "is above maxDistToAttack");
+        if (s.minAttackDeltaTime > s.maxAttackDeltaTime) throw m.Error("minAttackDeltaTime", "is above maxAttackDeltaTime");
         foreach (var n in s.numOfPlayerIncrementPerGeneration)
             if (n < 1 || n != MathF.Floor(n)) throw m.Error("numOfPlayerIncrementPerGeneration", "every generation needs a whole, positive number of fighters");
         s.UP();
@@ -94,7 +95,7 @@ public static class ContentLoader
                 Id = m.String("id"),
                 Card = m.String("card"),
                 Weapon = AttackKind(m, "weapon"),
-                Scale = Positive(m, "scale", 1f),
+                Scale = m.Float("scale", 1f, ContentBounds.Scale),
             };
             if (h.Weapon is not (AttackType.playerGun or AttackType.playerSword or AttackType.playerClub))
                 throw m.Error("weapon", "a hero carries playerGun, playerSword or playerClub");
@@ -121,8 +122,8 @@ public static class ContentLoader
                 Edge = Color(m, "edge"),
                 Sky = Color(m, "sky"),
                 Prop = Color(m, "prop"),
-                FogStart = m.Float("fogStart"),
-                FogEnd = m.Float("fogEnd"),
+                FogStart = m.Float("fogStart", ContentBounds.Fog),
+                FogEnd = m.Float("fogEnd", ContentBounds.Fog),
             };
             if (lib.Environments.Exists(x => x.Id == e.Id)) throw m.Error("id", $"environment '{e.Id}' appears twice");
             m.Done();
@@ -135,7 +136,7 @@ public static class ContentLoader
             l.Environment = lib.Environments.FindIndex(e => e.Id == env);
             if (l.Environment < 0) throw m.Error("environment", $"no environment '{env}'");
             l.RewardId = m.String("rewardId", "");
-            l.RewardAmount = m.Int("rewardAmount", 0);
+            l.RewardAmount = m.Int("rewardAmount", 0, ContentBounds.Coins);
             if (l.RewardId.Length > 0 && l.RewardId != StoreManager.DEFAULT_VIRTUAL_CURENCY && l.RewardId != LevelController.heroUnit && lib.Unit(l.RewardId) is null)
                 throw m.Error("rewardId", $"no unit '{l.RewardId}'");
             l.Enemies = Placements(m, "enemies", lib);
@@ -152,23 +153,28 @@ public static class ContentLoader
     {
         var s = lib.Settings;
         var grid = top.Map("grid");
-        s.CellSize = Positive(grid, "cellSize");
+        s.CellSize = grid.Float("cellSize", ContentBounds.CellSize);
         s.PlayerFrontZ = grid.Float("playerFrontZ");
         s.EnemyFrontZ = grid.Float("enemyFrontZ");
         grid.Done();
         var army = top.Map("army");
-        s.MainPlayerBaseHealth = army.Float("mainPlayerBaseHealth");
-        s.MainPlayerBaseDamage = army.Float("mainPlayerBaseDamage");
-        s.MainPlayerBaseShield = army.Float("mainPlayerBaseShied");
-        s.HealthIncrementDelta = army.Float("healthIncrementDelta", 30f);
-        s.DamageIncrementDelta = army.Float("damageIncrementDelta", 7f);
-        s.ShieldIncrementDelta = army.Float("shieldIncrementDelta", 5f);
+        s.MainPlayerBaseHealth = army.Float("mainPlayerBaseHealth", ContentBounds.HeroValue);
+        s.MainPlayerBaseDamage = army.Float("mainPlayerBaseDamage", ContentBounds.HeroValue);
+        s.MainPlayerBaseShield = army.Float("mainPlayerBaseShied", ContentBounds.HeroValue);
+        s.HealthIncrementDelta = army.Float("healthIncrementDelta", 30f, ContentBounds.HeroValue);
+        s.DamageIncrementDelta = army.Float("damageIncrementDelta", 7f, ContentBounds.HeroValue);
+        s.ShieldIncrementDelta = army.Float("shieldIncrementDelta", 5f, ContentBounds.HeroValue);
         s.HeroSpawn = Vector(army, "heroSpawn");
         army.Done();
         s.Ads = ReadAds(top);
         s.DefaultArmy = Placements(top, "defaultMainPlayerList", lib);
         if (s.DefaultArmy.Count == 0) throw top.Error("defaultMainPlayerList", "the start-up army needs at least one group");
-        s.CellUnlockPrice = top.Int("cellUnlockPrice", 100);
+        // the first start opens cells 0..8 only: a group anywhere else would never be stored
+        for (int i = 0; i < s.DefaultArmy.Count; i++)
+            if (s.DefaultArmy[i].Cell >= StoredValues.MinUnlockedCells)
+                throw new ContentException(top.File, top.ItemLine("defaultMainPlayerList", i), top.Qualify("defaultMainPlayerList"),
+                    $"cell {s.DefaultArmy[i].Cell} is locked at the first start (cells 0..{StoredValues.MinUnlockedCells - 1} are open)");
+        s.CellUnlockPrice = top.Int("cellUnlockPrice", 100, ContentBounds.Coins);
         var cam = top.Map("camera");
         s.DefaultCameraPos = CameraMarker(cam, "defaultCameraPos");
         s.TopDownCamPos = CameraMarker(cam, "topDownCamPos");
@@ -205,10 +211,10 @@ public static class ContentLoader
         {
             Enable = m.Bool("enable"),
             RewardedAdUnitId = m.String("rewardedAdUnitId"),
-            LoadSeconds = m.Float("loadSeconds"),
+            LoadSeconds = m.Float("loadSeconds", ContentBounds.AdSeconds),
             VideoSeconds = Positive(m, "videoSeconds"),
         };
-        if (!(a.LoadSeconds >= 0f)) throw m.Error("loadSeconds", "must be 0 or more");
+        if (a.VideoSeconds > ContentBounds.AdSeconds.Max) throw m.Error("videoSeconds", ContentBounds.AdSeconds.Describe());
         var mode = m.String("mode");
         if (!RewardedVideoModes.TryParse(mode, out a.Mode))
             throw m.Error("mode", $"'{mode}' is not one of {string.Join(", ", RewardedVideoModes.Names)}");
