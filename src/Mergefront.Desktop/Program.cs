@@ -68,6 +68,8 @@ public static class Program
         Log.Sink = log;
         try
         {
+            // before the window and the first frame (the data folder above may hold the screenshot's)
+            if (options.Screenshot is { } shot && ProgramChecks.ScreenshotProblem(shot) is { } badShot) { Log.Error(badShot); return ExitUsage; }
             return RunGame(options, dataDir, script, stdout, stderr);
         }
         finally
@@ -130,6 +132,7 @@ public static class Program
                 Log.Error($"{e.Message}; run with --headless to play without one");
                 return ExitFailed;
             }
+            if (backend is RaylibBackend window) ProgramChecks.ShrinkToScreen(window, options.Width, options.Height);
 
             try
             {
