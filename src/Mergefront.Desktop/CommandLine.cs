@@ -17,6 +17,7 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public RewardedVideoMode? Ads { get; init; }
+    public bool Offline { get; init; }
     public bool Help { get; init; }
     public bool Stats { get; init; }
 }
@@ -43,6 +44,7 @@ public static class CommandLine
         new("--script", "FILE", "play the commands of FILE through the game's own input, one a line\n(exit 4 when an expectation fails, 2 when a line is malformed)"),
         new("--ads", "MODE", "how rewarded videos behave for this run: " + string.Join(", ", RewardedVideoModes.Names) + "\n(default: the content settings)"),
         new("--stats", null, "show frame times (fps, frame and step time, p99, draw calls, bodies) in a\ncorner of the window and in the log every few seconds"),
+        new("--offline", null, "play as if there were no network: signing in to the game services fails"),
         new("--help", null, "show this help and exit"),
     ];
 
@@ -124,6 +126,9 @@ public static class CommandLine
                     if (!RewardedVideoModes.TryParse(value, out var mode))
                         return Fail($"--ads needs one of {string.Join(", ", RewardedVideoModes.Names)}, not {Shown(value!)}");
                     o = o with { Ads = mode };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
                     break;
                 case "--help":
                     o = o with { Help = true };

@@ -92,6 +92,7 @@ public static class Program
                 GameSetup.ResetStatics();
                 AnalyticsService.Configure(AnalyticsFile.InDataFolder(dataDir));
                 LocalRewardedVideos.ModeOverride = ads;
+                SocialService.Offline = options.Offline;
                 GameSetup.Install(world, lib!);
             };
             // the sounds are made on a worker while the window opens

@@ -77,6 +77,48 @@ public static class Browser
         return true;
     }
 
+    /// <summary>Shows a folder of this machine in the file manager with <see cref="Launcher"/>, logging to <see cref="Log"/>.</summary>
+    public static bool OpenFolder(string folder) => OpenFolder(folder, Launcher, Log.Sink, CurrentPlatform());
+
+    /// <summary>
+    /// Shows a local folder in the file manager; false if refused or not started. Only an absolute
+    /// path of a folder that exists is opened, and only a plain one: no control characters, quotes
+    /// or a leading '-', and never an address (the file manager's program would follow one).
+    /// </summary>
+    internal static bool OpenFolder(string? folder, IProcessLauncher launcher, ILog log, Platform platform)
+    {
+        if (!IsPlainFolder(folder))
+        {
+            log.Warn($"refused to open \"{Shorten(folder)}\": only an existing local folder given by its full path is opened");
+            return false;
+        }
+        string full = Path.GetFullPath(folder!);
+        LaunchRequest request = platform switch
+        {
+            Platform.Windows => new LaunchRequest("explorer", [full]),
+            Platform.MacOS => new LaunchRequest("open", [full]),
+            _ => new LaunchRequest("xdg-open", [full]),
+        };
+        if (!launcher.Launch(request))
+        {
+            log.Warn($"could not show the folder {Shorten(full)} ({request.FileName} did not start)");
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsPlainFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || folder.Length > 4096 || !Path.IsPathFullyQualified(folder)) return false;
+        foreach (char c in folder)
+        {
+            if (char.IsControl(c) || c is '"' or '`') return false;
+        }
+        // "C:/x" and "/x" are paths; "file:/x" or "http://x" name something to fetch instead
+        if (folder.Contains("://", StringComparison.Ordinal) || folder.StartsWith('-')) return false;
+        return Directory.Exists(folder);
+    }
+
     /// <summary>True for an absolute http or https address with a host and no spaces, quotes or control characters.</summary>
     public static bool IsAllowed(string? address) => TryParse(address, out _);
 

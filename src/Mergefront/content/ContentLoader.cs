@@ -167,6 +167,7 @@ public static class ContentLoader
         s.HeroSpawn = Vector(army, "heroSpawn");
         army.Done();
         s.Ads = ReadAds(top);
+        s.Social = ReadSocial(top);
         s.DefaultArmy = Placements(top, "defaultMainPlayerList", lib);
         if (s.DefaultArmy.Count == 0) throw top.Error("defaultMainPlayerList", "the start-up army needs at least one group");
         // the first start opens cells 0..8 only: a group anywhere else would never be stored
@@ -220,6 +221,40 @@ public static class ContentLoader
             throw m.Error("mode", $"'{mode}' is not one of {string.Join(", ", RewardedVideoModes.Names)}");
         m.Done();
         return a;
+    }
+
+    private static SocialSettings ReadSocial(YamlMap top)
+    {
+        var m = top.Map("social");
+        var s = new SocialSettings { Enable = m.Bool("enable") };
+        var signIn = m.String("signIn");
+        if (signIn is not ("works" or "fails")) throw m.Error("signIn", $"'{signIn}' is not one of works, fails");
+        s.SignInFails = signIn == "fails";
+        s.LeaderboardId = ServiceId(m, "leaderboardId", m.String("leaderboardId"), m.LineNo);
+        var ids = m.Strings("achievementIds");
+        if (ids.Count != SocialService.AchievementThresholds.Length)
+            throw m.Error("achievementIds", $"{SocialService.AchievementThresholds.Length} ids are needed (one per score {string.Join(", ", SocialService.AchievementThresholds)}), found {ids.Count}");
+        for (int i = 0; i < ids.Count; i++) s.AchievementIds.Add(ServiceId(m, "achievementIds", ids[i], m.ItemLine("achievementIds", i)));
+        var permission = m.String("permission");
+        s.Permission = permission switch
+        {
+            "granted" => PermissionAnswer.Granted,
+            "denied-once" => PermissionAnswer.DeniedOnce,
+            "denied-forever" => PermissionAnswer.DeniedForever,
+            _ => throw m.Error("permission", $"'{permission}' is not one of granted, denied-once, denied-forever"),
+        };
+        s.LikeAddress = m.String("likeAddress");
+        if (!Engine.Services.Browser.IsAllowed(s.LikeAddress)) throw m.Error("likeAddress", $"'{s.LikeAddress}' is not a plain http or https address");
+        m.Done();
+        return s;
+    }
+
+    // the game services issue ids of 18 letters, digits, '-' or '_'
+    private static string ServiceId(YamlMap m, string key, string id, int line)
+    {
+        if (id.Length != 18 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw new ContentException(m.File, line, m.Qualify(key), $"'{id}' is not an id of 18 letters, digits, - or _");
+        return id;
     }
 
     private static AttackType AttackKind(YamlMap m, string key)

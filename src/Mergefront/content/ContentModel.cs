@@ -96,6 +96,7 @@ public sealed class GameSettings
     public int CellUnlockPrice = 100;
     public List<Placement> DefaultArmy = new();
     public AdSettings Ads = new();
+    public SocialSettings Social = new();
     /// <summary>The camera rig's six poses, each relative to the rig base.</summary>
     public CameraMarker DefaultCameraPos, TopDownCamPos, PlayTimeCamPos, CloseUpCamPos, FullFormationView, GameOverActionCamPos;
 
@@ -132,6 +133,21 @@ public sealed class AdSettings
     /// <summary>Seconds a video plays before its reward is earned.</summary>
     public float VideoSeconds = 5f;
     public RewardedVideoMode Mode = RewardedVideoMode.Ready;
+}
+
+/// <summary>What the storage-permission dialog of this machine answers a share.</summary>
+public enum PermissionAnswer { Granted, DeniedOnce, DeniedForever }
+
+/// <summary>The game services and sharing: sign-in, the leaderboard and achievement ids, the permission dialog's answer, the Like page.</summary>
+public sealed class SocialSettings
+{
+    public bool Enable = true;
+    public bool SignInFails;
+    public string LeaderboardId = "";
+    /// <summary>One id per score threshold of <see cref="SocialService.AchievementThresholds"/>, in that order.</summary>
+    public List<string> AchievementIds = new();
+    public PermissionAnswer Permission = PermissionAnswer.Granted;
+    public string LikeAddress = "";
 }
 
 /// <summary>Everything read from content/*.yaml.</summary>

@@ -59,6 +59,7 @@ public static class GameSetup
         SoundManager.isSound = true;
         AnalyticsService.ResetAll();
         AdService.Instance = null;
+        OfferScreens.ResetStatics();
         LocalRewardedVideos.ModeOverride = null;
         GameDataHolder.Shared.newUnlockedUnitList.Clear();
     }

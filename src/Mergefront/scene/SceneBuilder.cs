@@ -97,6 +97,7 @@ public static class SceneBuilder
 
         // pages: a headless battle of its own needs none, and none may change how it is fought
         var ui = withScreens ? ScreensBuilder.Build(tf, flow) : new GameObject("UI");
+        if (withScreens) OfferScreens.Build(ui.Transform, s.Social, tf.CoinIcon);
         // the hero's stick: presses on the lower part of the screen take it, the base appears under the finger
         var joystickCanvas = UiFactory.CreateCanvas("JoystickCanvas", CanvasRenderMode.ScreenSpace, -10);
         joystickCanvas.Transform.SetParent(ui.Transform, false);

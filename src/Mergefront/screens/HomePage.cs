@@ -115,20 +115,30 @@ public static class HomePage
             Theme.Go, Theme.GoDark, "GOT IT", Theme.SmallSize);
         menu.mergeTutorial = mergeHint.GameObject;
 
-        // settings sub-panel under the gear
-        var settings = PageKit.Box("SettingsPanel", t, TopLeft, new Vector2(150f, -190f), new Vector2(260f, 150f), Theme.Panel, Theme.PanelRadius, blocks: true);
+        // settings sub-panel under the gear: sound, then the game services and sharing
+        var settings = PageKit.Box("SettingsPanel", t, TopLeft, new Vector2(150f, -336f), new Vector2(260f, 444f), Theme.Panel, Theme.PanelRadius, blocks: true);
         menu.settingsMoreButton = settings.GameObject;
         PageKit.LabelAt("Title", settings.Transform, "SETTINGS", Theme.SmallSize, Top, new Vector2(-20f, -26f), new Vector2(180f, 36f), color: Theme.TextDim);
         var close = PageKit.Button("CloseSettings", settings.Transform, "CloseSettingsButton", TopRight, new Vector2(-30f, -28f), new Vector2(40f, 40f),
             Theme.Danger, new Color(0.6f, 0.14f, 0.12f, 1f), "X", Theme.SmallSize, radius: 20f);
         _ = close;
-        var sound = PageKit.Button("SoundButton", settings.Transform, "ToggleSound", Bottom, new Vector2(0f, 46f), new Vector2(220f, 64f),
-            Theme.Action, Theme.ActionDark, "SOUND ON", Theme.SmallSize);
-        var soundFace = sound.Transform.Find("Face")!;
-        soundFace.Find("Label")!.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new Vector2(44f, 0f), Vector2.Zero);
-        var switchLabel = sound.GameObject.AddComponent<SoundSwitchLabel>();
+        Transform SettingsRow(string name, string operation, int row, string text, Engine.Rendering.Texture2D icon, Color face, Color lip)
+        {
+            var b = PageKit.Button(name, settings.Transform, operation, Top, new Vector2(0f, -86f - row * 66f), new Vector2(220f, 56f), face, lip, text, Theme.SmallSize);
+            var f = b.Transform.Find("Face")!;
+            f.Find("Label")!.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new Vector2(44f, 0f), Vector2.Zero);
+            PageKit.Icon("Icon", f, icon, new Vector2(0f, 0.5f), new Vector2(34f, 0f), 34f);
+            return f;
+        }
+        var soundFace = SettingsRow("SoundButton", "ToggleSound", 0, "SOUND ON", UiIcons.Sound, Theme.Action, Theme.ActionDark);
+        var switchLabel = soundFace.Parent!.GameObject.AddComponent<SoundSwitchLabel>();
         switchLabel.label = soundFace.Find("Label")!.GetComponent<Text>();
-        switchLabel.icon = PageKit.Icon("SoundIcon", soundFace, UiIcons.Sound, new Vector2(0f, 0.5f), new Vector2(38f, 0f), 36f);
+        switchLabel.icon = soundFace.Find("Icon")!.GetComponent<Image>();
+        SettingsRow("LeaderboardButton", "Leaderboard", 1, "LEADERBOARD", UiIcons.Trophy, Theme.PanelLight, Theme.PanelEdge);
+        SettingsRow("AchievementsButton", "Achievements", 2, "ACHIEVEMENTS", UiIcons.Medal, Theme.PanelLight, Theme.PanelEdge);
+        SettingsRow("ShareButton", "Share", 3, "SHARE", UiIcons.ShareArrow, Theme.Go, Theme.GoDark);
+        SettingsRow("LikeButton", "Like", 4, "LIKE", UiIcons.ThumbsUp, Theme.Action, Theme.ActionDark);
+        SettingsRow("RateButton", "Rate", 5, "RATE", UiIcons.Star, Theme.Purple, new Color(0.36f, 0.2f, 0.6f, 1f));
         settings.GameObject.SetActive(false);
         return page.GameObject;
     }

@@ -57,6 +57,12 @@ public sealed class Navigation : Behaviour
             popUp.Close(null);
             return;
         }
+        var notice = IncentivePopUp.Instance;
+        if (notice && notice!.IsOpen())
+        {
+            notice.StartToClose(_ => { });
+            return;
+        }
         if (UI.Instance && UI.Instance!.IsUpgradePageOpen())
         {
             if (!isLoading) StartLoadingScene(0);

@@ -39,7 +39,42 @@ public static class ResultPage
         PageKit.Icon("Coin", bonus.Transform, coin, new Vector2(0f, 0.5f), new Vector2(48f, 0f), 58f);
         result.bonusCoinText = PageKit.LabelAt("Bonus", bonus.Transform, "+0", Theme.HeadingSize, Centre, new Vector2(30f, 0f), new Vector2(200f, 70f));
         result.bonusCoinPopup = bonus.GameObject;
+        Offers(t, result, coin);
         return page.GameObject;
+    }
+
+    // Under the panels: the day's free gift (while it is due) and the coin video, which runs out
+    // after eight seconds and can be waved away after three.
+    private static void Offers(Transform parent, UIGameOver result, Engine.Rendering.Texture2D coin)
+    {
+        var row = PageKit.Group("Offers", parent, Bottom, new Vector2(0f, 100f), new Vector2(500f, 180f));
+        var offers = row.GameObject.AddComponent<ResultOffers>();
+
+        var gift = PageKit.Button("FreeGiftButton", row.Transform, "FreeGift", Centre, new Vector2(-122f, 10f), new Vector2(220f, 88f), Theme.Purple, new Color(0.36f, 0.2f, 0.6f, 1f));
+        var giftFace = gift.Transform.Find("Face")!;
+        PageKit.Icon("Gift", giftFace, UiIcons.Gift, new Vector2(0f, 0.5f), new Vector2(42f, 0f), 56f);
+        PageKit.LabelAt("Caption", giftFace, "FREE GIFT", Theme.SmallSize, Centre, new Vector2(30f, 14f), new Vector2(140f, 34f));
+        var giftCoins = PageKit.LabelAt("Coins", giftFace, "+25", Theme.SmallSize, Centre, new Vector2(40f, -16f), new Vector2(100f, 30f), color: Theme.Gold);
+        PageKit.Icon("Coin", giftCoins.Transform, coin, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 24f);
+        result.freeGift = gift.GameObject;
+
+        var box = PageKit.Group("VideoOffer", row.Transform, Centre, new Vector2(122f, 0f), new Vector2(230f, 180f));
+        var offer = box.GameObject.AddComponent<UIVideoOffer>();
+        var watch = PageKit.Button("WatchAdButton", box.Transform, "WatchAd", Centre, new Vector2(0f, 10f), new Vector2(220f, 88f), Theme.Gold, Theme.GoldDark);
+        var watchFace = watch.Transform.Find("Face")!;
+        PageKit.Icon("Video", watchFace, UiIcons.Video, new Vector2(0f, 0.5f), new Vector2(42f, 0f), 50f);
+        PageKit.LabelAt("Caption", watchFace, "WATCH", Theme.SmallSize, Centre, new Vector2(30f, 14f), new Vector2(140f, 34f));
+        var watchCoins = PageKit.LabelAt("Coins", watchFace, "+50", Theme.SmallSize, Centre, new Vector2(40f, -16f), new Vector2(100f, 30f));
+        PageKit.Icon("Coin", watchCoins.Transform, coin, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 24f);
+        // the time left drains along under the button
+        PageKit.Box("Track", box.Transform, Centre, new Vector2(0f, -46f), new Vector2(208f, 12f), Theme.PanelEdge, 6f);
+        var timeLeft = PageKit.Box("TimeLeft", box.Transform, Centre, new Vector2(0f, -46f), new Vector2(204f, 8f), Theme.Gold, 4f);
+        timeLeft.FillMethod = FillMethod.Horizontal;
+        offer.fillImage = timeLeft;
+        var skip = PageKit.Button("SkipButton", box.Transform, "Close", Centre, new Vector2(0f, -76f), new Vector2(150f, 36f), Theme.PanelLight, Theme.PanelEdge, "NO THANKS", Theme.TinySize);
+        offer.skipButton = skip.GameObject;
+        result.watchAd = box.GameObject;
+        offers.videoOffer = offer;
     }
 
     private sealed record PanelParts(GameObject Root, Text Coins, Text Offer, GameObject Continue);

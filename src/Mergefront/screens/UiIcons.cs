@@ -90,6 +90,31 @@ public static class UiIcons
     public static Texture2D Hand => Get("hand", 1.5f, p =>
         Layer(MathF.Min(Box(p, new(0f, -0.22f), new(0.56f, 0.5f), 0.2f), Box(p, new(-0.1f, 0.22f), new(0.2f, 0.6f), 0.1f)), Theme.TextLight, Color.Clear));
 
+    public static Texture2D Gift => Get("gift", 1.3f, p =>
+        Layer(Box(p, new(0f, -0.16f), new(0.72f, 0.56f), 0.06f), Theme.Danger,
+        Layer(Box(p, new(0f, 0.2f), new(0.84f, 0.2f), 0.05f), Theme.Danger,
+        Layer(Box(p, new(0f, 0f), new(0.16f, 0.96f), 0.02f), Theme.Gold,
+        Layer(MathF.Min(Vector2.Distance(p, new(-0.15f, 0.42f)) - 0.13f, Vector2.Distance(p, new(0.15f, 0.42f)) - 0.13f), Theme.Gold, Color.Clear)))));
+
+    public static Texture2D Trophy => Get("trophy", 1.3f, p =>
+        Layer(MathF.Min(MathF.Max(Vector2.Distance(p, new(0f, 0.26f)) - 0.36f, p.Y - 0.5f), Box(p, new(0f, 0.46f), new(0.72f, 0.1f), 0.03f)), Theme.Gold,
+        Layer(MathF.Abs(Vector2.Distance(p, new(-0.34f, 0.3f)) - 0.14f) - 0.05f, Theme.GoldDark,
+        Layer(MathF.Abs(Vector2.Distance(p, new(0.34f, 0.3f)) - 0.14f) - 0.05f, Theme.GoldDark,
+        Layer(MathF.Min(Box(p, new(0f, -0.22f), new(0.12f, 0.3f), 0.02f), Box(p, new(0f, -0.42f), new(0.46f, 0.12f), 0.04f)), Theme.GoldDark, Color.Clear)))));
+
+    public static Texture2D Medal => Get("medal", 1.3f, p =>
+        Layer(Vector2.Distance(p, new(0f, -0.16f)) - 0.3f, Theme.Gold,
+        Layer(Vector2.Distance(p, new(0f, -0.16f)) - 0.38f, Theme.GoldDark,
+        Layer(MathF.Min(Segment(p, new(-0.24f, 0.5f), new(-0.06f, 0.12f)), Segment(p, new(0.24f, 0.5f), new(0.06f, 0.12f))) - 0.09f, Theme.Action, Color.Clear))));
+
+    public static Texture2D ShareArrow => Get("share", 1.3f, p =>
+        Layer(MathF.Min(Segment(p, new(-0.32f, -0.3f), new(-0.32f, 0.06f)), MathF.Min(Segment(p, new(-0.32f, 0.06f), new(0.2f, 0.06f)),
+            MathF.Min(Segment(p, new(0.42f, 0.06f), new(0.16f, 0.32f)), Segment(p, new(0.42f, 0.06f), new(0.16f, -0.2f))))) - 0.09f, Theme.TextLight, Color.Clear));
+
+    public static Texture2D ThumbsUp => Get("thumbs-up", 1.35f, p =>
+        Layer(MathF.Min(Box(p, new(0.08f, -0.14f), new(0.5f, 0.56f), 0.12f), Box(p, new(0.02f, 0.26f), new(0.18f, 0.44f), 0.08f)), Theme.TextLight,
+        Layer(Box(p, new(-0.34f, -0.14f), new(0.18f, 0.56f), 0.05f), Theme.TextLight, Color.Clear)));
+
     private static Color Magnifier(Vector2 p, bool plus)
     {
         var c = new Vector2(-0.1f, 0.1f);
