@@ -72,23 +72,16 @@ public static class PageKit
     {
         var t = UiFactory.Create<Text>(name, parent);
         t.GetComponent<RectTransform>()!.Stretch();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = color ?? Theme.TextLight;
-        t.OutlineColor = Theme.Outline;
-        t.OutlineWidth = Theme.TextOutline;
-        t.BestFit = true;
-        t.MinFontSize = size * 0.5f;
-        t.WordWrap = false;
-        return t;
+        return Styled(t, value, size, align, color);
     }
 
     /// <summary>A label in its own rectangle.</summary>
     public static Text LabelAt(string name, Transform parent, string value, float size, Vector2 anchor, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+        => Styled(Group(name, parent, anchor, at, box).GameObject.AddComponent<Text>(), value, size, align, color);
+
+    // one look for every label: outlined, shrinking to fit its box, on one line
+    private static Text Styled(Text t, string value, float size, TextAnchor align, Color? color)
     {
-        var holder = Group(name, parent, anchor, at, box);
-        var t = holder.GameObject.AddComponent<Text>();
         t.Value = value;
         t.FontSize = size;
         t.Alignment = align;
