@@ -1,8 +1,6 @@
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
-using Mergefront.Engine.Physics;
-using Mergefront.Engine.Rendering;
 
 namespace Mergefront;
 

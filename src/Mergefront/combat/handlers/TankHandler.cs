@@ -1,10 +1,5 @@
-using System.Collections;
-using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
-using Mergefront.Engine.Physics;
-using Mergefront.Engine.Rendering;
-using Mergefront.Engine.Routines;
 
 namespace Mergefront;
 
