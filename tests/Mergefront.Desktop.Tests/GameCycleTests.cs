@@ -7,7 +7,10 @@ namespace Mergefront.Desktop.Tests;
 public sealed class GameCycleTests
 {
     // The continue button of both result panels (next after a win, retry after a defeat) sits in one place.
-    private const string Round = "tap Play\nuntil page result 200\nwait 3\ntap-at 270 696\nuntil page home 10\n";
+    // A won level with a reward shows its card first, whose claim button covers the same spot;
+    // a second tap there goes on from the win panel (and, without a card, lands between the home
+    // page's buttons once it is back).
+    private const string Round = "tap Play\nuntil page result 200\nwait 3\ntap-at 270 696\nwait 4\ntap-at 270 696\nuntil page home 10\n";
 
     [Fact]
     public void TwentyRoundsLeaveTheStoreAndTheAnalyticsFileInStep()
@@ -31,6 +34,23 @@ public sealed class GameCycleTests
         using var store = new Engine.Storage.SqliteSettingsStore(dir.File("data"));
         Assert.Equal(2400 + paid.Sum(), store.GetInt("VIRTUAL_CURRENCY"));
         Assert.Equal(20, store.GetInt("level_count"));
+    }
+
+    [Fact]
+    public void AFirstRoundIsReportedInTheOrderItWasPlayed()
+    {
+        using var dir = new TempFolder();
+        string script = dir.File("round.txt");
+        File.WriteAllText(script, "until page home\ntap Play\nuntil page result 120\nexpect store VIRTUAL_CURRENCY == 2420\nexpect store IN_GAME_LEVEL_NO == 1\ntap NextLevel\nuntil page home\n");
+        var e = new StringWriter();
+        int code = Program.Run(["--script", script, "--headless", "--data-dir", dir.File("data"), "--seed", "1"], new StringWriter(), e);
+        Assert.True(code == 0, e.ToString());
+        var lines = File.ReadAllLines(dir.File("data/analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var order = lines.Select(x => x.GetProperty("event").GetString()).Where(x => x is "game_start" or "level_start" or "game_over_scene" or "level_finish").ToList();
+        Assert.Equal(["game_start", "level_start", "game_over_scene", "level_finish"], order);
+        var start = lines.First(x => x.GetProperty("event").GetString() == "level_start").GetProperty("params");
+        Assert.Equal(1, start.GetProperty("level_count").GetInt32());
+        Assert.Equal("level_0", start.GetProperty("level_name").GetString());
     }
 
     [Theory]

@@ -48,9 +48,12 @@ public sealed class TrophyRoadTests
         Assert.Equal("SpearMan", g.Store.GetString("LAST_REWARD"));
         Assert.Contains(GameDataHolder.Shared.newUnlockedUnitList, u => u.ID == "SpearMan" && u.generation == 0);
         ScriptHarness.Pass(g, "tap NextLevel\nuntil page home");
-        // the next home shows the reward just won in box 1
+        // the next home shows the reward just won in box 1, and the unit waits in the barracks as a generation-0 card
         Assert.True(Road.trophyList[1].trophyHoder!.ActiveSelf);
         Assert.Equal("UNIT", Road.trophyList[1].rewardTypeName!.Value);
+        Assert.True(UIMenu.Instance!.barrackNotification!.ActiveSelf);
+        ScriptHarness.Pass(g, "tap OpenBarracks\nuntil idle\ntap card 0\nuntil idle");
+        Assert.Contains(g.Standing().Values, u => u.unitID == "SpearMan" && u.unitCurrentGeneration == 0);
     }
 
     [Fact]

@@ -99,8 +99,8 @@ public sealed class UpgradePageTests
         var g = Upgrade(0, ads: "ready");
         var knight = Page.itemList.Find(i => i.key == "MP_2")!;
         Assert.True(knight.locker!.ActiveSelf);
-        knight.Select();
-        ScriptHarness.Pass(g, "wait 6\ntap CloseVideo\nuntil idle");
+        // the knight's card is the middle one
+        ScriptHarness.Pass(g, "tap-at 270 520\nwait 6\ntap CloseVideo\nuntil idle");
         Assert.True(StoreManager.IsPurchased("MP_2"));
         Assert.Equal("MP_2", g.Store.GetString("LAST_SELECTED_PLAYER"));
         Assert.True(knight.select!.ActiveSelf);

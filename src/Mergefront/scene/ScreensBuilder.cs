@@ -61,6 +61,7 @@ public static class ScreensBuilder
         loading.GameObject.SetActive(false);
         ui.iLoadingPanel = loading;
 
+        TrophyRoadPanel.Build(root.Transform, ui, tf.CoinIcon);
         BuildPopUp(root.Transform);
         BuildNavigation(root.Transform);
         root.AddComponent<UIMessage>();

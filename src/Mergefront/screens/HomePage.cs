@@ -74,6 +74,15 @@ public static class HomePage
         PageKit.Icon("Icon", hero.Transform.Find("Face")!, UiIcons.Shield, Centre, new Vector2(0f, 8f), 40f).Color = Theme.TextLight;
         PageKit.LabelAt("Caption", hero.Transform.Find("Face")!, "HERO", Theme.TinySize, Bottom, new Vector2(0f, 16f), new Vector2(80f, 24f));
 
+        var barracks = PageKit.Button("BarracksButton", panel.Transform, "OpenBarracks", new Vector2(0f, 0f), new Vector2(56f, 86f), new Vector2(88f, 88f),
+            Theme.Action, Theme.ActionDark, radius: 44f);
+        var barracksFace = barracks.Transform.Find("Face")!;
+        PageKit.Icon("Icon", barracksFace, UiIcons.Tent, Centre, new Vector2(0f, 8f), 44f);
+        PageKit.LabelAt("Caption", barracksFace, "ARMY", Theme.TinySize, Bottom, new Vector2(0f, 16f), new Vector2(80f, 24f));
+        var badge = PageKit.Box("NewUnitBadge", barracks.Transform, new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(30f, 30f), Theme.Danger, 15f);
+        PageKit.Label("Mark", badge.Transform, "!", Theme.SmallSize);
+        menu.barrackNotification = badge.GameObject;
+
         var buy = PageKit.Button("BuyUnitButton", panel.Transform, "BuyUnit", Bottom, new Vector2(-128f, 226f), new Vector2(236f, 104f),
             Theme.Action, Theme.ActionDark);
         var buyFace = buy.Transform.Find("Face")!;
@@ -96,6 +105,8 @@ public static class HomePage
         PageKit.Icon("Coin", cellPrice.Transform, coin, new Vector2(0f, 0.5f), new Vector2(-18f, 0f), 30f);
         menu.unlockCellButton = unlock;
         menu.cellUnlockPriceText = cellPrice;
+
+        BuildBarracks(t, menu);
 
         // short messages over the battlefield
         var message = PageKit.Box("MessageBox", t, Centre, new Vector2(0f, 120f), new Vector2(440f, 84f), Theme.Panel, Theme.PanelRadius);
@@ -141,6 +152,57 @@ public static class HomePage
         SettingsRow("RateButton", "Rate", 5, "RATE", UiIcons.Star, Theme.Purple, new Color(0.36f, 0.2f, 0.6f, 1f));
         settings.GameObject.SetActive(false);
         return page.GameObject;
+    }
+
+    /// <summary>Slots placed with the page; more are added when they are all filled.</summary>
+    public const int SceneSlots = 8;
+
+    // the barracks: a sheet that slides up from the bottom with the parked groups' cards
+    private static void BuildBarracks(Transform t, UIMenu menu)
+    {
+        var parent = PageKit.Span("BarracksPanel", t, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 420f));
+        menu.barracksPanelParent = parent.GameObject;
+        var sheet = PageKit.Span("Sheet", parent.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        menu.barracksCellPanel = sheet;
+        var face = sheet.GameObject.AddComponent<Image>();
+        face.Color = Theme.Panel;
+        face.CornerRadius = Theme.PanelRadius;
+        face.RaycastTarget = true;
+        PageKit.Box("Edge", sheet.Transform, Top, new Vector2(0f, -8f), new Vector2(120f, 8f), Theme.PanelLight, 4f);
+        PageKit.LabelAt("Title", sheet.Transform, "BARRACKS", Theme.HeadingSize * 0.85f, new Vector2(0f, 1f), new Vector2(130f, -44f), new Vector2(220f, 50f), TextAnchor.MiddleLeft);
+        var count = PageKit.Box("Counter", sheet.Transform, new Vector2(0f, 1f), new Vector2(286f, -44f), new Vector2(64f, 40f), Theme.PanelLight, 20f);
+        menu.barracksUnitCounterText = PageKit.Label("Count", count.Transform, "0", Theme.BodySize, color: Theme.Gold);
+        PageKit.Button("CloseBarracks", sheet.Transform, "CloseBarracks", new Vector2(1f, 1f), new Vector2(-50f, -44f), new Vector2(60f, 60f),
+            Theme.Danger, new Color(0.6f, 0.14f, 0.12f, 1f), "X", Theme.BodySize, radius: 30f);
+        PageKit.LabelAt("Hint", sheet.Transform, "DRAG A UNIT HERE TO KEEP IT", Theme.TinySize, new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(460f, 26f), color: Theme.TextDim);
+
+        var holder = PageKit.Group("Slots", sheet.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(10f, 10f));
+        menu.barrackHolder = holder.Transform;
+        var template = Slot(holder.Transform, "SlotTemplate", -1);
+        template.GameObject.SetActive(false);
+        menu.barrackObj = template.GameObject;
+        for (int i = 0; i < SceneSlots; i++) menu.barrakUnitList.Add(Slot(holder.Transform, "Slot" + i, i));
+
+        // the dragged group's picture, over everything on the page
+        var dragged = PageKit.Box("DraggedUnit", t, Centre, Vector2.Zero, new Vector2(96f, 96f), Color.White);
+        dragged.GameObject.SetActive(false);
+        menu.unitImage = dragged;
+    }
+
+    private static BarrackUnitView Slot(Transform parent, string name, int id)
+    {
+        var slotRect = PageKit.Group(name, parent, Centre, Vector2.Zero, new Vector2(104f, 116f));
+        var slot = slotRect.GameObject.AddComponent<BarrackUnitView>();
+        slot.ID = id;
+        var card = PageKit.Box("Card", slotRect.Transform, Centre, Vector2.Zero, new Vector2(104f, 116f), Theme.PanelEdge, Theme.ButtonRadius, blocks: true);
+        slot.unitCard = card.GameObject;
+        slot.borderImage = card;
+        slot.unitImageBg = PageKit.Box("Bg", card.Transform, Centre, Vector2.Zero, new Vector2(94f, 106f), Theme.PanelLight, Theme.ButtonRadius - 3f);
+        slot.unitImage = PageKit.Box("Picture", card.Transform, Centre, new Vector2(0f, 8f), new Vector2(70f, 70f), Color.White);
+        slot.starImage = PageKit.Icon("Star", card.Transform, UiIcons.Star, Bottom, new Vector2(0f, 20f), 36f);
+        slot.starNumber = PageKit.LabelAt("Stars", slot.starImage.Transform, "1", Theme.TinySize, Centre, new Vector2(0f, -1f), new Vector2(36f, 30f), color: Theme.TextDark);
+        slot.starNumber.OutlineWidth = 0f;
+        return slot;
     }
 
     /// <summary>The coin balance: a pill with the coin picture and the number.</summary>

@@ -140,8 +140,11 @@ public sealed class UI : Behaviour
     {
         if (!torphyRoadTopPanel) return;
         var t = torphyRoadTopPanel!.Transform;
-        t.DoLocalMoveY(t.LocalPosition.Y + 200f, 0.8f);
+        t.DoLocalMoveY(t.LocalPosition.Y + TrophyRoadLift, 0.8f);
     }
+
+    /// <summary>How far the trophy road's top panel slides up to leave the screen, in canvas units.</summary>
+    public const float TrophyRoadLift = 320f;
 
     /// <summary>The reward card's button: the card goes, then the trophy road, then the win panel opens.</summary>
     public void CloseNewCardPanel()
@@ -162,7 +165,7 @@ public sealed class UI : Behaviour
             return;
         }
         var t = torphyRoadTopPanel!.Transform;
-        t.DoLocalMoveY(t.LocalPosition.Y + 200f, 0.8f).OnComplete(() =>
+        t.DoLocalMoveY(t.LocalPosition.Y + TrophyRoadLift, 0.8f).OnComplete(() =>
         {
             if (trophyRoad) trophyRoad!.GameObject.SetActive(false);
             if (UIGameOver.Instance) UIGameOver.Instance!.ShowWinPanel();

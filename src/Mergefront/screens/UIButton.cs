@@ -110,6 +110,18 @@ public sealed partial class UIButton : Behaviour
         if (!PageChanging && UI.Instance) UI.Show(UI.Instance!.menuTemplate, true, true);
     }
 
+    public void OpenBarracks()
+    {
+        Click();
+        if (UIMenu.Instance) UIMenu.Instance!.ToggleBarrack(true);
+    }
+
+    public void CloseBarracks()
+    {
+        Click();
+        if (UIMenu.Instance) UIMenu.Instance!.ToggleBarrack(false);
+    }
+
     public void BuyUnit()
     {
         Click();

@@ -14,12 +14,29 @@ public static class UiIcons
 
     private static readonly Dictionary<string, Texture2D> made = new();
 
-    public static Texture2D Chest => Get("chest", 1.7f, p =>
-        Layer(Box(p, new(0f, -0.12f), new(0.78f, 0.5f), 0.08f), Theme.GoldDark,
-        Layer(Box(p, new(0f, -0.12f), new(0.7f, 0.42f), 0.06f), new Color(0.62f, 0.36f, 0.16f),
-        Layer(Box(p, new(0f, 0.28f), new(0.78f, 0.26f), 0.12f), Theme.GoldDark,
-        Layer(Box(p, new(0f, 0.28f), new(0.7f, 0.19f), 0.1f), new Color(0.74f, 0.44f, 0.2f),
-        Layer(Box(p, new(0f, 0.08f), new(0.14f, 0.2f), 0.03f), Theme.Gold, Color.Clear))))));
+    public static Texture2D Chest => Get("chest", 1.7f, p => ChestPaint(p, new Color(0.74f, 0.44f, 0.2f), Theme.GoldDark, open: false));
+
+    public static Texture2D ChestOpen => Get("chest-open", 1.7f, p => ChestPaint(p, new Color(0.74f, 0.44f, 0.2f), Theme.GoldDark, open: true));
+
+    public static Texture2D EpicChest => Get("epic-chest", 1.7f, p => ChestPaint(p, Theme.Purple, Theme.Gold, open: false));
+
+    public static Texture2D EpicChestOpen => Get("epic-chest-open", 1.7f, p => ChestPaint(p, Theme.Purple, Theme.Gold, open: true));
+
+    // a box with a lid and a clasp; an open chest shows its lid raised over a golden glow
+    private static Color ChestPaint(Vector2 p, Color wood, Color trim, bool open)
+    {
+        var body = Layer(Box(p, new(0f, -0.12f), new(0.78f, 0.5f), 0.08f), trim,
+            Layer(Box(p, new(0f, -0.12f), new(0.7f, 0.42f), 0.06f), wood, Color.Clear));
+        if (open)
+        {
+            var glow = Layer(Box(p, new(0f, 0.16f), new(0.62f, 0.12f), 0.05f), Theme.Gold, body);
+            return Layer(Box(p, new(0f, 0.42f), new(0.78f, 0.2f), 0.08f), trim,
+                Layer(Box(p, new(0f, 0.42f), new(0.7f, 0.13f), 0.06f), wood, glow));
+        }
+        return Layer(Box(p, new(0f, 0.28f), new(0.78f, 0.26f), 0.12f), trim,
+            Layer(Box(p, new(0f, 0.28f), new(0.7f, 0.19f), 0.1f), Color.Lerp(wood, Color.White, 0.12f),
+            Layer(Box(p, new(0f, 0.08f), new(0.14f, 0.2f), 0.03f), Theme.Gold, body)));
+    }
 
     public static Texture2D Gear => Get("gear", p =>
     {
@@ -86,6 +103,10 @@ public static class UiIcons
 
     public static Texture2D Check => Get("check", 1.2f, p =>
         Layer(MathF.Min(Segment(p, new(-0.4f, 0f), new(-0.1f, -0.3f)), Segment(p, new(-0.1f, -0.3f), new(0.42f, 0.32f))) - 0.1f, Theme.TextLight, Color.Clear));
+
+    public static Texture2D Tent => Get("tent", 1.3f, p =>
+        Layer(MathF.Max(Triangle(p, new(-0.6f, -0.45f), new(0.6f, -0.45f), new(0f, 0.5f)), -(p.Y + 0.45f)), Theme.TextLight,
+        Layer(Triangle(p, new(-0.16f, -0.45f), new(0.16f, -0.45f), new(0f, -0.05f)), Theme.ActionDark, Color.Clear)));
 
     public static Texture2D Hand => Get("hand", 1.5f, p =>
         Layer(MathF.Min(Box(p, new(0f, -0.22f), new(0.56f, 0.5f), 0.2f), Box(p, new(-0.1f, 0.22f), new(0.2f, 0.6f), 0.1f)), Theme.TextLight, Color.Clear));

@@ -5,7 +5,7 @@ namespace Mergefront.Scripting;
 /// <summary>What a script line asks for.</summary>
 public enum ScriptVerb
 {
-    Tap, TapAt, Drag, CameraDrag, Key, Stick,
+    Tap, TapAt, Drag, DragToBarracks, DragCard, TapCard, CameraDrag, Key, Stick,
     Wait, UntilPage, UntilIdle,
     ExpectStore, ExpectPage, ExpectText, ExpectPopup,
     Screenshot, DumpUi,
@@ -72,6 +72,9 @@ public sealed record Script(IReadOnlyList<ScriptLine> Lines)
         string[] args;
         switch (head)
         {
+            case "tap" when w.Length >= 2 && w[1] == "card":
+                if (w.Length != 3 || !IsCount(w[2])) { problem = "tap card needs the card's number, counted from 0 (tap card N)"; return false; }
+                verb = ScriptVerb.TapCard; args = w[2..]; break;
             case "tap" when w.Length is 2 or 3:
                 verb = ScriptVerb.Tap; args = w[1..]; break;
             case "tap":
@@ -79,8 +82,13 @@ public sealed record Script(IReadOnlyList<ScriptLine> Lines)
             case "tap-at":
                 if (w.Length != 3 || !IsNumber(w[1]) || !IsNumber(w[2])) { problem = "tap-at needs X Y in reference pixels"; return false; }
                 verb = ScriptVerb.TapAt; args = w[1..]; break;
+            case "drag" when w.Length == 3 && IsCell(w[1]) && w[2] == "barracks":
+                verb = ScriptVerb.DragToBarracks; args = w[1..2]; break;
+            case "drag" when w.Length >= 2 && w[1] == "card":
+                if (w.Length != 4 || !IsCount(w[2]) || !IsCell(w[3])) { problem = "drag card needs the card's number and a cell (drag card N CELL)"; return false; }
+                verb = ScriptVerb.DragCard; args = w[2..]; break;
             case "drag":
-                if (w.Length != 3 || !IsCell(w[1]) || !IsCell(w[2])) { problem = "drag needs two cells from 0 to 35 (drag CELL CELL)"; return false; }
+                if (w.Length != 3 || !IsCell(w[1]) || !IsCell(w[2])) { problem = "drag needs two cells from 0 to 35 (drag CELL CELL, drag CELL barracks, drag card N CELL)"; return false; }
                 verb = ScriptVerb.Drag; args = w[1..]; break;
             case "camera-drag":
                 if (w.Length != 2 || !IsNumber(w[1])) { problem = "camera-drag needs DX in viewport widths"; return false; }
@@ -135,6 +143,8 @@ public sealed record Script(IReadOnlyList<ScriptLine> Lines)
     private static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v);
 
     private static bool IsSeconds(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= 0f && v <= 86400f;
+
+    private static bool IsCount(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n < 1000;
 
     private static bool IsCell(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c >= 0 && c < LevelController.CellCount;
 }

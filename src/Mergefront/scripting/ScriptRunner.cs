@@ -119,6 +119,9 @@ public sealed class ScriptRunner
         ScriptVerb.Tap => Tap(line.Args[0], line.Args.Count > 1 ? line.Args[1] : null),
         ScriptVerb.TapAt => TapAt(line.Float(0), line.Float(1)),
         ScriptVerb.Drag => Drag(line.Int(0), line.Int(1)),
+        ScriptVerb.DragToBarracks => DragToBarracks(line.Int(0)),
+        ScriptVerb.DragCard => DragCard(line.Int(0), line.Int(1)),
+        ScriptVerb.TapCard => TapCard(line.Int(0)),
         ScriptVerb.CameraDrag => CameraDrag(line.Float(0)),
         ScriptVerb.Key => PressKey(Enum.Parse<Key>(line.Args[0], true)),
         ScriptVerb.Stick => Stick(line.Float(0), line.Float(1), line.Float(2)),
@@ -224,6 +227,58 @@ public sealed class ScriptRunner
     }
 
     private const float MergeHandlerLift = 0.5f;
+
+    // where a group is let go over the open barracks panel: low on the screen, over the sheet
+    private static readonly Vector2 OverBarracks = new(270f, 880f);
+
+    private IEnumerator DragToBarracks(int fromCell)
+    {
+        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        var cam = Engine.Rendering.Camera.Main;
+        if (!view || cam is null || fromCell >= view!.gridList.Count) { Fail("no battlefield grid is shown"); yield break; }
+        if (!Controller.self!.playerController.isBarrackesOpen) { Fail("the barracks is not open"); yield break; }
+        var group = view.gridList[fromCell].currentStandingUnit;
+        if (!group) { Fail($"no group stands on cell {fromCell}"); yield break; }
+        if (!UiProbe.TryReferenceToScreen(world, OverBarracks, out var end)) { Fail("no screen canvas"); yield break; }
+        var start = ToScreen(cam, group!.Transform.Position + new Vector3(0f, 0.35f, 0f));
+        pointer = start;
+        pointerHeld = true;
+        yield return null;
+        yield return null;
+        var glide = Glide(start, end, 16);
+        while (glide.MoveNext()) yield return null;
+        yield return null;
+        yield return null;
+        pointerHeld = false;
+        yield return null;
+    }
+
+    private IEnumerator DragCard(int card, int toCell)
+    {
+        var slot = UiProbe.Card(card, out string why);
+        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        var cam = Engine.Rendering.Camera.Main;
+        if (slot is null) { Fail(why); yield break; }
+        if (!view || cam is null || toCell >= view!.gridList.Count) { Fail("no battlefield grid is shown"); yield break; }
+        var start = slot.unitCard!.GetComponent<RectTransform>()!.ScreenCenter;
+        var end = ToScreen(cam, view.gridList[toCell].Transform.Position);
+        pointer = start;
+        pointerHeld = true;
+        yield return null;
+        var glide = Glide(start, end, 14);
+        while (glide.MoveNext()) yield return null;
+        yield return null;
+        pointerHeld = false;
+        yield return null;
+    }
+
+    private IEnumerator TapCard(int card)
+    {
+        var slot = UiProbe.Card(card, out string why);
+        if (slot is null) { Fail(why); yield break; }
+        var press = Press(slot.unitCard!.GetComponent<RectTransform>()!.ScreenCenter);
+        while (press.MoveNext()) yield return null;
+    }
 
     private static Vector2 ToScreen(Engine.Rendering.Camera cam, Vector3 world)
     {

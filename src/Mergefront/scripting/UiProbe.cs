@@ -41,6 +41,8 @@ public static class UiProbe
     {
         var ui = UI.Instance;
         if (!ui || ui!.isLoading || !ui.currentActivePage) return false;
+        // the page is taken in hand only once the loading panel has gone from over it
+        if (ui.iLoadingPanel && ui.iLoadingPanel!.GameObject.ActiveInHierarchy) return false;
         if (Navigation.Instance && Navigation.Instance!.isLoading) return false;
         var live = ui.currentActivePage!;
         return live.Name == TemplateName(page) && live.GetComponent<UIPage>() is { isStarted: true };
@@ -90,6 +92,21 @@ public static class UiProbe
         }
         string what = argument is null ? operation : $"{operation} {argument}";
         why = seen.Count == 0 ? $"no button calls {what}" : $"no live button calls {what} ({string.Join("; ", seen)})";
+        return null;
+    }
+
+    /// <summary>The barracks card shown at place <paramref name="n"/> (from 0, in the panel's order); null with the reason otherwise.</summary>
+    public static BarrackUnitView? Card(int n, out string why)
+    {
+        var menu = UIMenu.Instance;
+        if (!menu || !menu!.barracksPanelParent || !menu.barracksPanelParent!.ActiveInHierarchy) { why = "the barracks is not open"; return null; }
+        int shown = 0;
+        foreach (var slot in menu.barrakUnitList)
+        {
+            if (!slot || !slot.GameObject.ActiveInHierarchy || !slot.unitCard || !slot.unitCard!.ActiveInHierarchy) continue;
+            if (shown++ == n) { why = ""; return slot; }
+        }
+        why = $"the barracks shows {shown} card(s), not card {n}";
         return null;
     }
 
