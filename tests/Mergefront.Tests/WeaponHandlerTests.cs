@@ -343,7 +343,7 @@ public sealed class WeaponHandlerTests
         var b = Ready(unitId);
         var me = b.Fighter;
         // two idle arrows wait in the pool, so a fresh arrow is another object than a returned one
-        var bow = me.GetComponents<Behaviour>().First(c => c.GetType().GetMethod("SetTheArrow") is not null);
+        var bow = me.GetComponents<UnitHandler>().First(c => c.Throws);
         var template = ((Component)bow.GetType().GetField("orgBullet")!.GetValue(bow)!).GameObject;
         var spare = new[] { Pool(b).GetThisBullet(template)!, Pool(b).GetThisBullet(template)! };
         foreach (var a in spare) Pool(b).RestockToPull(a, -1f);
@@ -382,8 +382,8 @@ public sealed class WeaponHandlerTests
             // the target has fallen and nobody is left to take its place
             b.Game.Army.opponentPlayerCommonViewList.Clear();
             b.Enemy.isDead = true;
-            var handler = me.GetComponents<Behaviour>().First(c => c.GetType().GetMethod("SetTheArrow") is not null);
-            handler.GetType().GetMethod("Shoot")!.Invoke(handler, [b.Enemy, 0f]);
+            var handler = me.GetComponents<UnitHandler>().First(c => c.Throws);
+            handler.Shoot(b.Enemy, 0f);
 
             Assert.False(held.GameObject.ActiveSelf);
             Assert.Same(Pool(b).Transform, held.Transform.Parent);
@@ -462,7 +462,7 @@ public sealed class WeaponHandlerTests
         // the flight node carries the animated model, whose own pose the clips keep
         var body = me.Transform.Find("Flight")!;
         Assert.Same(body, me.anim!.Transform.Parent);
-        var handler = me.GetComponents<Behaviour>().First(c => c.GetType().GetMethod("Shoot") is not null);
+        var handler = me.GetComponents<UnitHandler>().Single();
         var jetFlame = handler.GetType().GetField("jetFlame")?.GetValue(handler) as Engine.Particles.ParticleSystem[];
         if (flames)
         {
@@ -504,8 +504,8 @@ public sealed class WeaponHandlerTests
     /// <summary>The projectile a thrower holds, if any.</summary>
     private static Component? Held(CommonView me)
     {
-        foreach (var c in me.GetComponents<Behaviour>())
-            if (c.GetType().GetMethod("SetTheArrow") is not null)
+        foreach (var c in me.GetComponents<UnitHandler>())
+            if (c.Throws)
                 return c.GetType().GetField("shootedBullet")!.GetValue(c) as Component;
         return null;
     }

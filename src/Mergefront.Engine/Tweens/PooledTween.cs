@@ -150,7 +150,8 @@ public readonly struct TweenHandle
 
     /// <summary>
     /// At the goal, calls <paramref name="callback"/> with <paramref name="state"/>: a static
-    /// callback and a state object capture nothing, so a warm start still allocates nothing.
+    /// callback and a state object capture nothing, so a warm start still allocates nothing. A
+    /// reusable tween keeps one completion: a later call replaces an earlier one.
     /// </summary>
     public TweenHandle OnComplete(Action<object> callback, object state)
     {

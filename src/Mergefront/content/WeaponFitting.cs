@@ -236,17 +236,8 @@ public sealed partial class TemplateFactory
 
     // ---- pieces -------------------------------------------------------------------------------------
 
-    private static void FitBlow(Behaviour handler, Transform model, UnitSpec unit)
-    {
-        var (col, rb) = HeldWeapon(model, unit);
-        switch (handler)
-        {
-            case SwordManHandler h: h.weaponCollider = col; h.weaponRb = rb; break;
-            case SpearManHandler h: h.weaponCollider = col; h.weaponRb = rb; break;
-            case GiantHandler h: h.weaponCollider = col; h.weaponRb = rb; break;
-            case SpearManOnHorseHandler h: h.weaponCollider = col; h.weaponRb = rb; break;
-        }
-    }
+    private static void FitBlow(BlowHandler handler, Transform model, UnitSpec unit)
+        => (handler.weaponCollider, handler.weaponRb) = HeldWeapon(model, unit);
 
     /// <summary>
     /// The held weapon: the first weapon part of the model with its own collider and body, both
