@@ -307,11 +307,18 @@ public static class ContentLoader
         return new Vector3(f[0], f[1], f[2]);
     }
 
+    /// <summary>A generation a model part shows from.</summary>
+    private static readonly Bound PartFromBound = new(0, UnitDefination.Generations - 1);
+    /// <summary>How much a detail darkens (below 1) or lightens (above 1) its host's colour.</summary>
+    private static readonly Bound PartShadeBound = new(0, 4, AboveMin: true);
+
     private static List<PartSpec> Parts(YamlMap m, string key, int colorCount)
     {
         var parts = new List<PartSpec>();
         foreach (var p in m.Maps(key))
         {
+            string name = p.String("name");
+            if (parts.Exists(x => x.Name == name)) throw p.Error("name", $"part '{name}' appears twice");
             var shape = p.String("shape") switch
             {
                 "box" => PartShape.Box,
@@ -321,17 +328,37 @@ public static class ContentLoader
                 "capsule" => PartShape.Capsule,
                 var other => throw p.Error("shape", $"'{other}' is not box, sphere, cylinder, cone or capsule"),
             };
-            var kind = p.String("kind", "body") switch
-            {
-                "body" => PartKind.Body,
-                "rigid" => PartKind.Rigid,
-                "weapon" => PartKind.Weapon,
-                var other => throw p.Error("kind", $"'{other}' is not body, rigid or weapon"),
-            };
             var rot = p.Has("rotation") ? Vector(p, "rotation") : Vector3.Zero;
-            int slot = p.Int("color");
-            if (slot < 0 || slot >= colorCount) throw p.Error("color", $"colour slot {slot} is outside 0..{colorCount - 1}");
-            parts.Add(new PartSpec(p.String("name"), shape, Vector(p, "size"), Vector(p, "at"), rot, slot, kind));
+            int from = p.Int("from", 0, PartFromBound);
+            float shade = p.Float("shade", 1f, PartShadeBound);
+            PartSpec part;
+            if (p.Has("on"))
+            {
+                // a detail is merged into its host's mesh: it has the host's colour and fate, none of its own
+                string on = p.String("on");
+                var host = parts.Find(x => x.Name == on && !x.IsDetail)
+                    ?? throw p.Error("on", $"no part '{on}' above this one to merge into");
+                if (p.Has("color")) throw p.Error("color", $"a detail takes the colour of '{on}'");
+                if (p.Has("kind")) throw p.Error("kind", $"a detail is of the kind of '{on}'");
+                if (from < host.From) throw p.Error("from", $"'{on}' shows only from generation {host.From}");
+                part = new PartSpec(name, shape, Vector(p, "size"), Vector(p, "at"), rot, host.ColorSlot, host.Kind, on, from, shade);
+            }
+            else
+            {
+                var kind = p.String("kind", "body") switch
+                {
+                    "body" => PartKind.Body,
+                    "rigid" => PartKind.Rigid,
+                    "weapon" => PartKind.Weapon,
+                    var other => throw p.Error("kind", $"'{other}' is not body, rigid or weapon"),
+                };
+                int slot = p.Int("color");
+                if (slot < 0 || slot >= colorCount) throw p.Error("color", $"colour slot {slot} is outside 0..{colorCount - 1}");
+                // the fighter's handler, clips and drops need every weapon and breaking part in every generation
+                if (from > 0 && kind != PartKind.Body) throw p.Error("from", "only body parts and details can come with a generation");
+                part = new PartSpec(name, shape, Vector(p, "size"), Vector(p, "at"), rot, slot, kind, null, from, shade);
+            }
+            parts.Add(part);
             p.Done();
         }
         if (parts.Count == 0) throw m.Error(key, "a model needs at least one part");

@@ -8,8 +8,17 @@ public enum PartShape { Box, Sphere, Cylinder, Cone, Capsule }
 /// <summary>What a model part is to the fighter: its body, a rigid part that breaks off, or a weapon.</summary>
 public enum PartKind { Body, Rigid, Weapon }
 
-/// <summary>One primitive of a model recipe.</summary>
-public sealed record PartSpec(string Name, PartShape Shape, Vector3 Size, Vector3 At, Vector3 Rotation, int ColorSlot, PartKind Kind);
+/// <summary>
+/// One primitive of a model recipe. A part with <paramref name="On"/> is a detail: it is no node
+/// of its own but is merged into the mesh of the named part (so it shares that part's colour
+/// slot, kind and fate), darkened or lightened by <paramref name="Shade"/>. A part with
+/// <paramref name="From"/> above 0 shows from that generation on: the trim a merge earns.
+/// </summary>
+public sealed record PartSpec(string Name, PartShape Shape, Vector3 Size, Vector3 At, Vector3 Rotation, int ColorSlot, PartKind Kind,
+    string? On = null, int From = 0, float Shade = 1f)
+{
+    public bool IsDetail => On is not null;
+}
 
 /// <summary>A unit type as the content describes it.</summary>
 public sealed class UnitSpec

@@ -16,6 +16,7 @@ public sealed partial class TemplateFactory
     private readonly ContentLibrary lib;
     private readonly Dictionary<Color, Material> toon = new();
     private readonly Dictionary<PartShape, Mesh> meshes = new();
+    private readonly Dictionary<string, Mesh> merged = new();
 
     public GameObject Root { get; }
     public List<mergeGen> Catalogue { get; } = new();
@@ -85,6 +86,48 @@ public sealed partial class TemplateFactory
         return m;
     }
 
+    /// <summary>
+    /// The mesh of a part's node: the bare primitive, or, with details showing at this generation,
+    /// the primitive and its details merged into one mesh (one draw per fighter instead of one per
+    /// primitive), made once for every fighter of the model and generation so they batch together.
+    /// </summary>
+    private Mesh PartMesh(string modelId, PartSpec host, List<PartSpec> parts, int generation)
+    {
+        var details = parts.FindAll(d => d.On == host.Name && d.From <= generation);
+        if (details.Count == 0 && host.Shade == 1f) return MeshOf(host.Shape);
+        string key = $"{modelId}/{host.Name}/G{generation}";
+        if (merged.TryGetValue(key, out var cached)) return cached;
+
+        // the node is scaled to the host's size: details are carried from model space into the node's own
+        Matrix4x4.Invert(PartMatrix(host), out var toNode);
+        // one mesh for each detail level of the primitives: the merged mesh coarsens as a whole
+        Mesh Level(int level)
+        {
+            var pieces = new List<MeshPart>(details.Count + 1) { new(Primitive(host.Shape, level), Matrix4x4.Identity, Shaded(host.Shade)) };
+            foreach (var d in details) pieces.Add(new MeshPart(Primitive(d.Shape, level), PartMatrix(d) * toNode, Shaded(d.Shade)));
+            return MeshFactory.Combine(pieces, key + (level == 0 ? "" : $" (level {level})"));
+        }
+        var mesh = Level(0);
+        var mid = Level(1);
+        mesh.SetLowDetail(mid, MeshFactory.MidDetailPixels);
+        mid.SetLowDetail(Level(2), MeshFactory.FarDetailPixels);
+        merged[key] = mesh;
+        return mesh;
+    }
+
+    private static Matrix4x4 PartMatrix(PartSpec p)
+        => Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(Quat.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.At);
+
+    private static Color? Shaded(float shade) => shade == 1f ? null : new Color(shade, shade, shade);
+
+    /// <summary>The primitive of a shape at a detail level: 0 full, 1 half, 2 the coarsest.</summary>
+    private Mesh Primitive(PartShape s, int level)
+    {
+        var m = MeshOf(s);
+        for (int i = 0; i < level && m.LowDetail is { } coarser; i++) m = coarser;
+        return m;
+    }
+
     // ---- fitting hooks: each part of the battle fits its own pieces onto the templates -------------
 
     /// <summary>Projectile, muzzle and hit-effect templates, made before any unit.</summary>
@@ -145,7 +188,7 @@ public sealed partial class TemplateFactory
         var spots = Formation(count, lib.Settings.CellSize * 0.8f);
         for (int i = 0; i < count; i++)
         {
-            var fighter = BuildFighter(u.Id + "_" + i, u.Parts, entry.playerMat, u.Scale * grow / MathF.Sqrt(MathF.Max(1, count)) * 1.2f, u.Flying);
+            var fighter = BuildFighter(u.Id + "_" + i, u.Id, u.Parts, generation, entry.playerMat, u.Scale * grow / MathF.Sqrt(MathF.Max(1, count)) * 1.2f, u.Flying);
             FitFighterCombat(fighter, u, null);
             FitWeapon(fighter, u);
             fighter.Transform.SetParent(root.Transform, false);
@@ -178,7 +221,11 @@ public sealed partial class TemplateFactory
         return r;
     }
 
-    private GameObject BuildFighter(string name, List<PartSpec> parts, List<Material> mats, float scale, bool flying)
+    /// <summary>
+    /// A fighter of the model <paramref name="modelId"/> at <paramref name="generation"/>: one node
+    /// for each part that shows at that generation, with the part's details merged into its mesh.
+    /// </summary>
+    private GameObject BuildFighter(string name, string modelId, List<PartSpec> parts, int generation, List<Material> mats, float scale, bool flying)
     {
         var f = new GameObject(name);
         var cv = f.AddComponent<CommonView>();
@@ -207,13 +254,14 @@ public sealed partial class TemplateFactory
 
         foreach (var p in parts)
         {
+            if (p.IsDetail || p.From > generation) continue;
             var part = new GameObject(p.Name);
             part.Transform.SetParent(model.Transform, false);
             part.Transform.LocalPosition = p.At;
             part.Transform.LocalRotation = Quat.Euler(p.Rotation);
             part.Transform.LocalScale = p.Size;
             var r = part.AddComponent<MeshRenderer>();
-            r.Mesh = MeshOf(p.Shape);
+            r.Mesh = PartMesh(modelId, p, parts, generation);
             r.SharedMaterial = mats[p.ColorSlot];
             switch (p.Kind)
             {
@@ -239,7 +287,7 @@ public sealed partial class TemplateFactory
     private MainPlayerInfo BuildHero(HeroSpec h)
     {
         var mats = h.Colors.ConvertAll(Toon);
-        var root = BuildFighter(h.Id, h.Parts, mats, h.Scale, false);
+        var root = BuildFighter(h.Id, h.Id, h.Parts, 0, mats, h.Scale, false);
         root.Name = h.Id;
         root.Transform.SetParent(Root.Transform, false);
         var cv = root.GetComponent<CommonView>()!;
