@@ -36,7 +36,8 @@ internal static class ProgramChecks
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"--screenshot {path}: it cannot be written there ({e.Message})";
+            string why = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            return $"--screenshot {path}: the folder {folder} cannot be written ({why})";
         }
         return null;
     }

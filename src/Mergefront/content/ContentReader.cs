@@ -173,7 +173,13 @@ internal sealed class YamlMap
     public float Float(string key, float fallback, Bound bound) => Has(key) ? Float(key, bound) : Mark(key, fallback);
 
     /// <summary>A whole number inside <paramref name="bound"/>.</summary>
-    public int Int(string key, int fallback, Bound bound) => Has(key) ? (int)Within(key, Int(key), bound) : Mark(key, fallback);
+    public int Int(string key, int fallback, Bound bound)
+    {
+        if (!Has(key)) return Mark(key, fallback);
+        int v = Int(key);
+        if (!bound.Holds(v)) throw Error(key, $"{v.ToString(CultureInfo.InvariantCulture)} {bound.Describe()}");
+        return v;
+    }
 
     private float Within(string key, float v, Bound bound)
     {
