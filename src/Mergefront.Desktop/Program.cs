@@ -30,6 +30,7 @@ public static class Program
     {
         if (args.Count > 0 && args[0] == StoreCommand.Name) return StoreCommand.Run(args.Skip(1).ToArray(), stdout, stderr, stdin);
         if (args.Count > 0 && args[0] == SimulateCommand.Name) return SimulateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
+        if (args.Count > 0 && args[0] == GalleryCommand.Name) return GalleryCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         if (args.Count > 0 && args[0] == AutoplayCommand.Name) return AutoplayCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
@@ -68,8 +69,6 @@ public static class Program
         Log.Sink = log;
         try
         {
-            // before the window and the first frame (the data folder above may hold the screenshot's)
-            if (options.Screenshot is { } shot && ProgramChecks.ScreenshotProblem(shot) is { } badShot) { Log.Error(badShot); return ExitUsage; }
             return RunGame(options, dataDir, script, stdout, stderr);
         }
         finally
@@ -114,6 +113,8 @@ public static class Program
 
         using (store)
         {
+            // before the window and the first frame; the store has made the data folder, which may hold the screenshot's
+            if (options.Screenshot is { } shot && ProgramChecks.ScreenshotProblem(shot) is { } badShot) { Log.Error(badShot); return ExitUsage; }
             if (options.Seed is int seed) Rng.Seed(seed);
 
             IBackend backend;

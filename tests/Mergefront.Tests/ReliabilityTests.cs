@@ -178,18 +178,11 @@ public sealed class ReliabilityTests
     [Fact]
     public void AnUnreadableStorePlaysAFirstStartOnlyWithTheNoticeSayingSo()
     {
-        var log = new MemoryLog();
-        var old = Log.Sink;
-        Log.Sink = log;
-        try
-        {
-            var g = new GameFixture(new MemorySettingsStore { SaveState = SaveState.Unreadable("the settings file could not be read") });
-            var notice = g.World.FindObjectsOfType<SaveNotice>().Single();
-            Assert.True(notice.panel!.ActiveInHierarchy);
-            Assert.Contains("Saved progress could not be read", notice.message!.Value);
-            Assert.Contains(log.Lines, l => l.Contains("this session plays from a first start and is not saved"));
-        }
-        finally { Log.Sink = old; }
+        var g = new GameFixture(new MemorySettingsStore { SaveState = SaveState.Unreadable("the settings file could not be read") });
+        Assert.Equal(PlayerController.StartingCoins, g.Store.GetInt("VIRTUAL_CURRENCY"));
+        var notice = g.World.FindObjectsOfType<SaveNotice>().Single();
+        Assert.True(notice.panel!.ActiveInHierarchy);
+        Assert.Equal("Saved progress could not be read: the settings file could not be read. Nothing is saved; the file is left as it is", notice.message!.Value);
     }
 
     /// <summary>Stored values the game cannot show: the key, what is stored, and what a start makes of it.</summary>

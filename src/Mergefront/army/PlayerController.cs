@@ -70,11 +70,9 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     private void GiveFirstStart()
     {
-        var state = Store.SaveState;
         // Saved progress that could not be read reads as empty: the player gets a session to play,
-        // with the notice saying plainly that the saved file was not read and nothing is saved.
-        if (state.Kind == Engine.Storage.SaveStateKind.Unreadable)
-            Log.Warn($"saved progress could not be read ({state.Reason}); this session plays from a first start and is not saved, and the saved file is left as it is");
+        // and the save notice says plainly that the saved file was not read and nothing is saved
+        // (the store has logged why, once); the file itself is never written.
         var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
         Store.Atomically(() =>
         {
