@@ -32,8 +32,10 @@ public sealed record AutoplayOptions
 public sealed class AutoplayBot
 {
     /// <summary>
-    /// The hero walks towards the nearest enemy until it is this close, then stands and fires:
-    /// inside its gun's reach of 4 to 5, yet not in the middle of the enemy's blades.
+    /// The hero walks towards the nearest enemy until its weapon reaches (the distance at which its
+    /// stat sheet lets it start an attack), then stands and fires: a gunner keeps its distance
+    /// rather than walk into the blades, a swordsman closes in. This is the reach when the hero has
+    /// no sheet to read.
     /// </summary>
     public const float StandOff = 3.5f;
 
@@ -281,7 +283,9 @@ public sealed class AutoplayBot
             float len = d.Length();
             if (len < best) { best = len; towards = d; }
         }
-        if (best == float.MaxValue || best <= StandOff) return null;
+        var sheet = hero.thisUnitData ? hero.thisUnitData!.thisUnitDefination : null;
+        float reach = sheet is not null && sheet.minDistToAttack > 0f ? sheet.minDistToAttack : StandOff;
+        if (best == float.MaxValue || best <= reach) return null;
         // the battle camera looks from the player's side (+z) towards the enemy: a push to the
         // right walks the hero towards -x and a push up towards -z
         var n = Vector2.Normalize(new Vector2(-towards.X, -towards.Z));
