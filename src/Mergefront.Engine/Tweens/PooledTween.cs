@@ -12,13 +12,11 @@ namespace Mergefront.Engine.Tweens;
 /// exactly as a <see cref="Tween"/> made at the same moment: the start value is read on the first
 /// step, the frame's game time is added, the default ease shapes it and the goal is set on the last
 /// step. The starter keeps a <see cref="TweenHandle"/>, which no longer reaches the tween once it
-/// has been started again for someone else.
+/// has been started again for someone else. Reusable tweens run in one world at a time: starting
+/// one in another world takes back those still running in the world used before.
 /// </summary>
 public abstract class PooledTween : TweenBase
 {
-    internal float duration, elapsed;
-    internal Ease ease;
-    internal bool begun;
     // counts the starts, so that a handle to an earlier start no longer reaches a reused tween
     internal int serial;
     private Action<object>? then;
@@ -30,9 +28,24 @@ public abstract class PooledTween : TweenBase
     /// <summary>Takes a free tween of the kind, or makes one.</summary>
     private protected static T Take<T>(Stack<T> free) where T : PooledTween, new() => free.Count > 0 ? free.Pop() : new T();
 
+    // the runner reusable tweens were last started in
+    private static TweenRunner? lastRunner;
+    // on its free list (or about to be): it must not be put there twice
+    private bool retired;
+
     /// <summary>Binds the tween to <paramref name="bound"/> and hands it to that object's world runner.</summary>
     private protected TweenHandle Arm(EngineObject bound, float seconds)
     {
+        var runner = Tween.RunnerOf(bound);
+        // the game has moved on to another world (a new battle of a benchmark or a simulation):
+        // what still runs in the one it left comes back to the free lists instead of staying
+        // there for good, so that every battle does not make them anew
+        if (!ReferenceEquals(runner, lastRunner))
+        {
+            lastRunner?.ReleasePooled();
+            lastRunner = runner;
+        }
+        retired = false;
         serial++;
         target = bound;
         hasTarget = true;
@@ -44,7 +57,7 @@ public abstract class PooledTween : TweenBase
         unscaled = false;
         then = null;
         thenState = null;
-        Tween.RunnerOf(bound).Add(this);
+        runner.Add(this);
         return new TweenHandle(this, serial);
     }
 
@@ -107,6 +120,8 @@ public abstract class PooledTween : TweenBase
 
     internal override void Retire()
     {
+        if (retired) return;
+        retired = true;
         alive = false;
         target = null;
         then = null;

@@ -10,8 +10,12 @@ namespace Mergefront.Engine.Tweens;
 /// </summary>
 public abstract class TweenBase
 {
+    // what every kind keeps, here rather than in each, so that the fields pack into as few words
+    // as the single tween class used to take (battles make many closure tweens)
     internal EngineObject? target;
-    internal bool hasTarget;
+    internal float duration, elapsed;
+    internal Ease ease;
+    internal bool hasTarget, begun;
     internal bool alive = true, unscaled;
 
     // only the engine's own tween kinds stand on it
@@ -38,13 +42,11 @@ public sealed class Tween : TweenBase
     /// <summary>Ease used by tweens that do not pick one.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    internal float duration, elapsed, delay;
-    internal Ease ease;
+    internal float delay;
     internal float overshoot = Easing.DefaultOvershoot;
     internal Action? begin;
     internal Action<float>? apply;
     internal Action? onComplete;
-    internal bool begun;
 
     internal Tween(EngineObject? target, float duration, Action begin, Action<float> apply)
     {
@@ -165,8 +167,10 @@ public sealed class Tween : TweenBase
 /// <summary>Runs all live tweens once per frame, in the order they were made.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<TweenBase> tweens = new();
-    private readonly List<TweenBase> added = new();
+    // sized for a big battle when the world is made: a hit on every health bar starts a tween, and
+    // lists that grow in the middle of a fight would make garbage in the frames that count most
+    private readonly List<TweenBase> tweens = new(256);
+    private readonly List<TweenBase> added = new(64);
     private bool running;
 
     /// <summary>Tweens of every kind the runner holds, closure-made and reusable alike.</summary>
@@ -224,6 +228,16 @@ public sealed class TweenRunner
         }
         list.RemoveRange(w, list.Count - w);
     }
+
+    /// <summary>Ends the reusable tweens this runner holds and hands them back to their free lists.</summary>
+    internal void ReleasePooled()
+    {
+        if (running) return; // started from this runner's own pass: its lists are being walked
+        RemoveEnded(tweens, isPooled);
+        RemoveEnded(added, isPooled);
+    }
+
+    private static readonly Predicate<TweenBase> isPooled = static t => t is PooledTween;
 
     /// <summary>Ends tweens whose target is gone and those bound to no object (a scene reload).</summary>
     internal void Prune()

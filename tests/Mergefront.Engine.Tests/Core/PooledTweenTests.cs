@@ -128,6 +128,35 @@ public class PooledTweenTests
         Assert.Equal(0, h.World.Tweens.Count);
     }
 
+    /// <summary>
+    /// Reusable tweens still running in a world the game has left (the last battle of a benchmark
+    /// or a simulation) come back to their free lists when one is started in the next world: the
+    /// old world's runner lets go of them and their old handles no longer reach them.
+    /// </summary>
+    [Fact]
+    public void Tweens_left_running_in_an_old_world_are_taken_back_by_the_next()
+    {
+        using var first = new Harness();
+        var bars = new Image[5];
+        var handles = new TweenHandle[5];
+        for (int i = 0; i < bars.Length; i++)
+        {
+            bars[i] = new GameObject("bar" + i).AddComponent<Image>();
+            handles[i] = FillTween.Start(bars[i], 0f, 10f);
+        }
+        first.Frames(3);
+        Assert.Equal(5, first.World.Tweens.Count);
+
+        using var second = new Harness();
+        var bar = new GameObject("bar").AddComponent<Image>();
+        var now = FillTween.Start(bar, 0.5f, 0.2f);
+        Assert.Equal(0, first.World.Tweens.Count);
+        Assert.All(handles, h => Assert.False(h.IsActive));
+        Assert.True(now.IsActive);
+        second.Frames(20);
+        Assert.Equal(0.5f, bar.FillAmount);
+    }
+
     /// <summary>A body still running is not taken again: a second start while the first waits runs a second body, and both call back.</summary>
     [Fact]
     public void A_busy_routine_body_makes_one_more()

@@ -60,7 +60,11 @@ public sealed class JeepHandler : ShooterHandler<TankBulletHandler>
         b.ShootTheBullet(unit.targetOpponentList[0]);
     }
 
-    /// <summary><see cref="WaitAndHit"/> as a body the jeep starts again for every burst.</summary>
+    /// <summary>
+    /// The burst, as a body the jeep starts again for every attack: it turns to the nearest
+    /// opponent, then fires a shell every 0.1 s while opponents are left, five at most, and ends
+    /// the attack on a random opponent; a jeep that has fallen ends nothing.
+    /// </summary>
     private sealed class Burst : RoutineBody
     {
         private static readonly Func<Burst> make = static () => new Burst();
@@ -107,9 +111,5 @@ public sealed class JeepHandler : ShooterHandler<TankBulletHandler>
         }
     }
 
-    private void End()
-    {
-        Done(false, true);
-    }
-
+    private void End() => Done(false, true);
 }

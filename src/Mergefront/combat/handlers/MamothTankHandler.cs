@@ -46,5 +46,4 @@ public sealed class MamothTankHandler : ShooterHandler<TankBulletHandler>
         }
         Done(false, true);
     }
-
 }

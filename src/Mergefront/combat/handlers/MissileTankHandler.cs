@@ -55,5 +55,4 @@ public sealed class MissileTankHandler : ShooterHandler<MissileBulletHandler>
         }
         Done(false, true);
     }
-
 }

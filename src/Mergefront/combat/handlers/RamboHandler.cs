@@ -23,7 +23,6 @@ public sealed class RamboHandler : ShooterHandler<BulletHandler>
     /// <summary>A burst timer is running.</summary>
     public bool isShooting;
 
-    private static readonly WaitForSeconds burstTime = new(BurstTime);
     [NonSerialized] private DelayedCall? burstTimer;
 
     /// <summary>One shot at once; the first shot of a burst also starts the burst's timer.</summary>
@@ -34,14 +33,12 @@ public sealed class RamboHandler : ShooterHandler<BulletHandler>
         var b = WeaponKit.Fetch(orgBullet);
         if (unit && b)
         {
-            b!.InitializeBullet(unit!);
-            WeaponKit.Seat(b, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
-            shootedBullet = b;
+            var shot = shootedBullet = Seat(b!, unit!);
             WeaponKit.TurnUnit(unit);
             var first = WeaponKit.FirstOpponent(unit);
-            b.GameObject.SetActive(true);
+            shot.GameObject.SetActive(true);
             WeaponKit.Play(weaponParticle);
-            b.ShootTheBullet(first);
+            shot.ShootTheBullet(first);
         }
         // a timer that could not start (the commando is switched off) leaves the burst unopened
         if (!isShooting && DelayedCall.Start(ref burstTimer, this, BurstTime, static h => ((RamboHandler)h).BurstOver()).IsRunning)
@@ -54,5 +51,4 @@ public sealed class RamboHandler : ShooterHandler<BulletHandler>
         Done(false, false);
         isShooting = false;
     }
-
 }

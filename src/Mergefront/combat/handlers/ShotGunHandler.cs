@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
@@ -34,7 +33,10 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
     [NonSerialized] private TimedShot? shot;
     [NonSerialized] private readonly Stack<List<ShotGunBulletHandler>> spareLoads = new();
 
-    /// <summary>One attack: five pellets loaded now, fired after <paramref name="waitDelta"/> seconds.</summary>
+    /// <summary>
+    /// One attack: five pellets loaded now, fired after <paramref name="waitDelta"/> seconds; each
+    /// attack fires the pellets it loaded itself, even if another attack loads more meanwhile.
+    /// </summary>
     public override void Shoot(CommonView target, float waitDelta)
     {
         var unit = WeaponKit.UnitOf(attackHandler);
@@ -45,24 +47,14 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
             {
                 tmpBulletObj = WeaponKit.Fetch(orgBullet);
                 if (!tmpBulletObj) break;
-                tmpBulletObj!.InitializeBullet(unit!);
-                WeaponKit.Seat(tmpBulletObj, bulletHolder, bulletDefaultPos, bulletDefaultRotation);
-                shootedBulletList.Add(tmpBulletObj);
-                loaded.Add(tmpBulletObj);
+                var pellet = Seat(tmpBulletObj!, unit!);
+                shootedBulletList.Add(pellet);
+                loaded.Add(pellet);
             }
         }
         targetOpponent = target;
         TimedShot.Start(ref shot, this, loaded, waitDelta, endPause,
             static (h, pellets) => ((ShotGunHandler)h).FireLoaded((List<ShotGunBulletHandler>)pellets!), static h => ((ShotGunHandler)h).End());
-    }
-
-    // each attack fires the pellets it loaded itself, even if another attack loads more meanwhile
-    private IEnumerator Fire(List<ShotGunBulletHandler> pellets, float waitTime)
-    {
-        yield return Waits.For(waitTime);
-        if (!FireNow(pellets)) yield break;
-        yield return endPause;
-        End();
     }
 
     /// <summary>The attack's pellets fly; false when the attack stops here.</summary>
@@ -98,9 +90,5 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
         return on;
     }
 
-    private void End()
-    {
-        Done(false, true);
-    }
-
+    private void End() => Done(false, true);
 }

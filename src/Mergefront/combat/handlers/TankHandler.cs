@@ -36,5 +36,4 @@ public sealed class TankHandler : ShooterHandler<TankBulletHandler>
         WeaponKit.Play(weaponParticle);
         shell.ShootTheBullet(WeaponKit.FirstOpponent(unit));
     }
-
 }
