@@ -54,6 +54,7 @@ public static class CommandLine
         ("store dump", "[--data-dir DIR]  print every stored key and value as one JSON object"),
         ("store reset", "[--data-dir DIR] [--yes]  empty the settings store (asks first)"),
         ("simulate", "--level N [--seed S] [--army SPEC] [--max-seconds T] [--window] [--screenshot FILE]\nfight one battle and print its result as one JSON line"),
+        ("gallery", "--out DIR  render contact sheets (units, heroes, environments, pages) in the window;\nprints the PNG files written"),
         ("autoplay", "[--levels N] [--seed S | --seeds A-B] [--policy careful|careless] [--report FILE.html] ...\na bot plays the game through its screens; one JSON line per battle (see autoplay --help)"),
     ];
 
