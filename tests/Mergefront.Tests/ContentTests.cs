@@ -49,7 +49,7 @@ public sealed class ContentTests
         { "units.yaml", "    health: 110\n", "    health: 3e38\n", "units[0].health", "at most 10000000" },
         { "settings.yaml", "  mainPlayerBaseHealth: 20", "  mainPlayerBaseHealth: -20", "army.mainPlayerBaseHealth", "must be from 0" },
         { "settings.yaml", "cellUnlockPrice: 100", "cellUnlockPrice: -100", "cellUnlockPrice", "must be from 0 to 1000000" },
-        { "levels.yaml", "rewardAmount: 1300", "rewardAmount: 2147483647", "rewardAmount", "must be from 0 to 1000000" },
+        { "levels.yaml", "    rewardAmount: 1\n", "    rewardAmount: 2147483647\n", "rewardAmount", "must be from 0 to 1000000" },
         { "settings.yaml", "defaultMainPlayerList: [SwordMan:0@1", "defaultMainPlayerList: [SwordMan:0@20", "defaultMainPlayerList", "cell 20 is locked at the first start" },
     };
 
