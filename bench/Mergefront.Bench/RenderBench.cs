@@ -8,7 +8,8 @@ using RL = Raylib_cs;
 namespace Mergefront.Bench;
 
 /// <summary>
-/// One frame of a 600-fighter battle (6000 parts, 600 ground shadows) in a 540×960 window: clear,
+/// One frame of a 600-fighter battle (the game's own fighter models, every unit type and generation,
+/// with their 600 ground shadows) in a 540×960 window: clear,
 /// draw, present. Needs a display (run under xvfb-run; Mesa's software GL stands in for a GPU).
 /// <list type="bullet">
 /// <item><see cref="Bare"/>: the same instances, shaders and batches, everything worked out beforehand (the yardstick).</item>

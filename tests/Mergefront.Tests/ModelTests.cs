@@ -203,6 +203,37 @@ public sealed class ModelTests
         }
     }
 
+    [Fact]
+    public void EveryEnvironmentIsDressedAndNoPropStandsOnTheField()
+    {
+        var game = Game.Value;
+        var looks = game.World.FindObjectsOfType<EnvironmentLook>(includeInactive: true);
+        Assert.Equal(game.Content.Environments.Count, looks.Count);
+        foreach (var look in looks)
+        {
+            var env = look.Transform;
+            var props = env.Find("Props")?.GetComponent<MeshRenderer>();
+            Assert.True(props?.Mesh is not null, $"{env.Name} has no props");
+            Assert.True(props!.Mesh!.VertexCount > 1000, $"{env.Name} is hardly dressed");
+            foreach (var name in new[] { "Props", "Glow" })
+            {
+                var r = env.Find(name)?.GetComponent<MeshRenderer>();
+                if (r?.Mesh is null) continue;
+                var toWorld = r.Transform.LocalToWorld;
+                foreach (var v in r.Mesh.Vertices)
+                {
+                    var w = System.Numerics.Vector3.Transform(v, toWorld);
+                    bool onField = MathF.Abs(w.X) < EnvironmentBuilder.FieldHalfWidth && w.Z > EnvironmentBuilder.FieldFar && w.Z < EnvironmentBuilder.FieldNear;
+                    Assert.False(onField, $"{env.Name}: a {name} vertex stands on the field at {w}");
+                }
+            }
+            // the ground is not one flat colour
+            var ground = env.Find("Ground")!.GetComponent<MeshRenderer>()!.Mesh!;
+            Assert.NotNull(ground.Colors);
+            Assert.True(ground.Colors!.Max(c => c.R) - ground.Colors!.Min(c => c.R) > 0.03f, $"{env.Name}: the ground does not vary");
+        }
+    }
+
     /// <summary>The mesh renderers of the fighter's model (not its shadow or bar).</summary>
     private static List<MeshRenderer> Model(CommonView cv)
     {

@@ -95,25 +95,37 @@ public sealed partial class TemplateFactory
     {
         var details = parts.FindAll(d => d.On == host.Name && d.From <= generation);
         if (details.Count == 0 && host.Shade == 1f) return MeshOf(host.Shape);
-        string key = $"{modelId}/{host.Name}/G{generation}";
+        // the details shown grow with the generation: their number names the set, so generations
+        // that show the same details share one mesh and draw in one batch
+        string key = $"{modelId}/{host.Name}/{details.Count}";
         if (merged.TryGetValue(key, out var cached)) return cached;
 
         // the node is scaled to the host's size: details are carried from model space into the node's own
         Matrix4x4.Invert(PartMatrix(host), out var toNode);
-        // one mesh for each detail level of the primitives: the merged mesh coarsens as a whole
-        Mesh Level(int level)
+        // one mesh for each detail level. A merged part is a few small round pieces among boxes: it
+        // starts from the primitives' half detail; once small on the screen it takes their coarsest and
+        // leaves out the details too small to see there (hands, buckles, eyes), and smaller still keeps
+        // only what makes its outline. A battle draws hundreds of fighters a few pixels tall.
+        Mesh Level(int level, float smallest)
         {
             var pieces = new List<MeshPart>(details.Count + 1) { new(Primitive(host.Shape, level), Matrix4x4.Identity, Shaded(host.Shade)) };
-            foreach (var d in details) pieces.Add(new MeshPart(Primitive(d.Shape, level), PartMatrix(d) * toNode, Shaded(d.Shade)));
-            return MeshFactory.Combine(pieces, key + (level == 0 ? "" : $" (level {level})"));
+            foreach (var d in details)
+                if (MathF.Max(d.Size.X, MathF.Max(d.Size.Y, d.Size.Z)) >= smallest)
+                    pieces.Add(new MeshPart(Primitive(d.Shape, level), PartMatrix(d) * toNode, Shaded(d.Shade)));
+            return MeshFactory.Combine(pieces, key + $" (level {level}, details from {smallest})");
         }
-        var mesh = Level(0);
-        var mid = Level(1);
-        mesh.SetLowDetail(mid, MeshFactory.MidDetailPixels);
-        mid.SetLowDetail(Level(2), MeshFactory.FarDetailPixels);
+        var mesh = Level(1, 0f);
+        var small = Level(2, SmallDetail);
+        mesh.SetLowDetail(small, MeshFactory.MidDetailPixels);
+        small.SetLowDetail(Level(2, OutlineDetail), OutlineBelowPixels);
         merged[key] = mesh;
         return mesh;
     }
+
+    /// <summary>Model-space size below which a detail is left out of a part small on the screen, and of one smaller still.</summary>
+    private const float SmallDetail = 0.1f, OutlineDetail = 0.2f;
+    /// <summary>On-screen size (pixels across) below which a merged part keeps only its outline's details.</summary>
+    private const float OutlineBelowPixels = 24f;
 
     private static Matrix4x4 PartMatrix(PartSpec p)
         => Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(Quat.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.At);

@@ -195,7 +195,7 @@ public static class EnvironmentBuilder
         var drift = Hex("#C8D9EA");
         for (int i = 0; i < 26; i++)
         {
-            var at = p.Spot(1.2f);
+            var at = p.Spot(1.7f);
             float s = p.Rnd.Range(0.8f, 2f);
             p.Add(p.Sphere, at, new Vector3(s * 1.6f, s * 0.5f, s), Shade(drift, p.Rnd.Range(0.95f, 1.05f)), p.Rnd.Range(0f, 180f));
         }
@@ -216,7 +216,7 @@ public static class EnvironmentBuilder
         var rock = Hex("#3A302C");
         for (int i = 0; i < 34; i++)
         {
-            var at = p.Spot(1f);
+            var at = p.Spot(1.3f);
             float s = p.Rnd.Range(0.5f, 1.5f);
             p.Add(p.Box, at + new Vector3(0f, s * 0.35f, 0f), new Vector3(s, s * 0.9f, s * 0.8f), Shade(rock, p.Rnd.Range(0.8f, 1.2f)), p.Rnd.Range(0f, 90f));
             if (i % 2 == 0) p.Add(p.Cone, at + new Vector3(s * 0.5f, s * 0.4f, 0f), new Vector3(s * 0.6f, s * 1.2f, s * 0.6f), Shade(rock, 0.9f));
