@@ -63,13 +63,14 @@ public sealed class TrophyRoadTests
         var g = At(11, 10, s => { for (int c = 0; c < 9; c++) { s.SetString("QUNIT_" + c, "Giant"); s.SetInt("QUNIT_GEN_" + c, 5); } });
         Assert.Equal("VIRTUAL_CURRENCY", g.Store.GetString("CURRENT_LAST_REWARD"));
         int reward = g.Levels.levels[10].rewardAmount;
-        ScriptHarness.Pass(g, "tap Play\nuntil page result 120\nwait 2\nexpect text COINS");
+        ScriptHarness.Pass(g, "tap Play\nuntil page result 120");
+        // the battle's coins are paid by now; the chest's coins come when it opens
         int before = StoreManager.GetBalance("VIRTUAL_CURRENCY");
-        Assert.Equal(before, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
+        ScriptHarness.Pass(g, "wait 2\nexpect text COINS\nexpect text +" + reward);
+        Assert.Equal(before + reward, StoreManager.GetBalance("VIRTUAL_CURRENCY"));
         ScriptHarness.Pass(g, "tap CloseNewCardPanel\nwait 1\ntap NextLevel\nuntil page home");
         Assert.Equal("VIRTUAL_CURRENCY", g.Store.GetString("LAST_REWARD"));
         Assert.Equal("COINS", Road.trophyList[1].rewardTypeName!.Value);
-        Assert.True(reward > 0);
     }
 
     [Fact]
