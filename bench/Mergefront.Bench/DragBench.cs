@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Storage;

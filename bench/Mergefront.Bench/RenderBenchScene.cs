@@ -1,8 +1,9 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Content;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
-using Mergefront.Content;
 using Mergefront.Gallery;
 using Mergefront.Scene;
 

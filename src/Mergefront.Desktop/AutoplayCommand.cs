@@ -9,6 +9,7 @@ using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
 using Mergefront.Scene;
 using Mergefront.Scripting;
+using Mergefront.Services;
 
 namespace Mergefront.Desktop;
 

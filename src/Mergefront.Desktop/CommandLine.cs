@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Mergefront.Engine.Raylib;
 using Mergefront;
+using Mergefront.Engine.Raylib;
+using Mergefront.Services;
 
 namespace Mergefront.Desktop;
 

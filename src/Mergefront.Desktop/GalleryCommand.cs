@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Raylib;

@@ -1,11 +1,12 @@
 using System.Runtime.InteropServices;
-using Mergefront.Engine;
 using Mergefront;
+using Mergefront.Engine;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
 using Mergefront.Scene;
+using Mergefront.Services;
 
 namespace Mergefront.Desktop;
 

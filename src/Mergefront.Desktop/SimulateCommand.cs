@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Services;

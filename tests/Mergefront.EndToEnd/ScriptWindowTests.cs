@@ -1,4 +1,5 @@
 using Mergefront.Engine.Platform;
+using Mergefront.Screens;
 
 namespace Mergefront.EndToEnd;
 

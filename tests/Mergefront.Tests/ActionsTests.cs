@@ -5,6 +5,7 @@ using Mergefront.Engine.Particles;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Routines;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
 
 namespace Mergefront.Tests;
 
@@ -107,7 +108,8 @@ public sealed class ActionsTests
                 var start = Quat.Euler(0f, 0f, 90f);
                 Assert.True(Vector3.Dot(Quat.Rotate(start, Vector3.UnitY), o.Transform.Up) > 0.9999f);
                 Assert.Equal(90f, Mathf.Angle(Quat.Rotate(start, Vector3.UnitZ), o.Transform.Forward), 1);
-            }),
+            }
+        ),
         ["DoShake"] = (o => Actions.DoShake(o.Also(x => x.Transform.LocalPosition = new Vector3(3f, 1f, 2f)), 0.5f, 0.4f, 8f),
             o => Assert.Equal(new Vector3(3f, 1f, 2f), o.Transform.LocalPosition)),
         ["Jump"] = (o => Actions.Jump(o.Transform, Vector3.Zero, new Vector3(2f, 0f, 0f), 0.5f, 1f),

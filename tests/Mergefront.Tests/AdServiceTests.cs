@@ -1,6 +1,9 @@
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

@@ -66,7 +66,12 @@ public sealed class AutoplayTests
     {
         BattleRecord B(int seed, int battle, int level, bool won, int coins) => new()
         {
-            Policy = "careful", Seed = seed, Battle = battle, Level = level, Result = won ? "won" : "lost", CoinsAfter = coins,
+            Policy = "careful",
+            Seed = seed,
+            Battle = battle,
+            Level = level,
+            Result = won ? "won" : "lost",
+            CoinsAfter = coins,
         };
         var battles = new List<BattleRecord>
         {

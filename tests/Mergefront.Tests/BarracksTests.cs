@@ -1,4 +1,6 @@
+using Mergefront.Core;
 using Mergefront.Engine.Storage;
+using Mergefront.Screens;
 
 namespace Mergefront.Tests;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
+using Mergefront.Presentation;
 
 namespace Mergefront.Tests;
 

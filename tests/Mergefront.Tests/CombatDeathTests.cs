@@ -1,4 +1,6 @@
 using System.Numerics;
+using Mergefront.Combat;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;

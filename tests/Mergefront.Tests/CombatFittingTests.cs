@@ -1,3 +1,5 @@
+using Mergefront.Army;
+using Mergefront.Combat;
 using Mergefront.Content;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Combat;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;

@@ -1,3 +1,4 @@
+using Mergefront.Army;
 using Mergefront.Content;
 using Mergefront.Scene;
 

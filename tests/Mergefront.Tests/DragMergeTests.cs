@@ -1,9 +1,12 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
 using Mergefront.Scene;
+using Mergefront.Screens;
 
 namespace Mergefront.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Storage;
 using Mergefront.Scene;

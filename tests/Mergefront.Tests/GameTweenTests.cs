@@ -1,9 +1,12 @@
 using System.Numerics;
+using Mergefront.Combat;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
 
 namespace Mergefront.Tests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Combat;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 

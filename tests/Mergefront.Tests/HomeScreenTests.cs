@@ -1,5 +1,7 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Storage;
+using Mergefront.Screens;
 
 namespace Mergefront.Tests;
 

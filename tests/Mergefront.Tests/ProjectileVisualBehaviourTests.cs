@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
+using Mergefront.Presentation;
 
 namespace Mergefront.Tests;
 

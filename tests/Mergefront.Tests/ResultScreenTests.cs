@@ -1,5 +1,8 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Storage;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Storage;
 using Mergefront.Engine.UI;
+using Mergefront.Screens;
 
 namespace Mergefront.Tests;
 

@@ -3,6 +3,8 @@ using Mergefront.Engine;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

@@ -1,6 +1,8 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Audio;
 using Mergefront.Engine.Storage;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

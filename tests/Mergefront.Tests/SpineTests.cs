@@ -1,6 +1,9 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Storage;
 using Mergefront.Scene;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

@@ -1,4 +1,7 @@
+using Mergefront.Core;
 using Mergefront.Engine.Storage;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Tests;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Mergefront.Combat;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Routines;

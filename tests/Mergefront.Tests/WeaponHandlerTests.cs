@@ -1,5 +1,7 @@
 using System.Numerics;
+using Mergefront.Combat;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
 

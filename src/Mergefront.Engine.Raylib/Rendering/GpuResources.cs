@@ -4,8 +4,8 @@ using Mergefront.Engine.Rendering;
 using Raylib_cs;
 using Material = Mergefront.Engine.Rendering.Material;
 using Mesh = Mergefront.Engine.Rendering.Mesh;
-using Texture2D = Mergefront.Engine.Rendering.Texture2D;
 using Shader = Raylib_cs.Shader;
+using Texture2D = Mergefront.Engine.Rendering.Texture2D;
 
 namespace Mergefront.Engine.Raylib.Rendering;
 

@@ -4,8 +4,8 @@ using Mergefront.Engine.Rendering;
 using Raylib_cs;
 using Material = Mergefront.Engine.Rendering.Material;
 using Mesh = Mergefront.Engine.Rendering.Mesh;
-using Texture2D = Mergefront.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
+using Texture2D = Mergefront.Engine.Rendering.Texture2D;
 
 namespace Mergefront.Engine.Raylib.Rendering;
 
@@ -160,9 +160,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
             return new ViewVolume
             {
-                left = Plane(w + x), right = Plane(w - x), bottom = Plane(w + y), top = Plane(w - y),
+                left = Plane(w + x),
+                right = Plane(w - x),
+                bottom = Plane(w + y),
+                top = Plane(w - y),
                 // -w ≤ z is the near plane of a depth range of −1 to 1 and lies behind the one of 0 to 1: good for both
-                near = Plane(w + z), far = Plane(w - z),
+                near = Plane(w + z),
+                far = Plane(w - z),
             };
         }
 

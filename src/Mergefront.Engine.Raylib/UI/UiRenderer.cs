@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mergefront.Engine.UI;
-using RL = Raylib_cs;
 using Image = Mergefront.Engine.UI.Image;
+using RL = Raylib_cs;
 using Text = Mergefront.Engine.UI.Text;
 
 namespace Mergefront.Engine.Raylib.UI;

@@ -404,17 +404,17 @@ public sealed class NavigationSystem : IWorldSystem
         var vz = Vector256.Create(v.Y);
         var pv = Vector256.Create(prio);
         for (int dz = -1; dz <= 1; dz++)
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            int qx = cx + dx, qz = cz + dz;
-            grid.BucketRange(qx, qz, out int k, out int end);
-            // eight at a time, those that add nothing dropped at once; the rest, and the tail, one by one in order
-            if (wide)
-                for (; k + 8 <= end; k += 8)
-                    for (uint pushes = Closing8(k, qx, qz, i, pv, px, pz, rv, vx, vz); pushes != 0; pushes &= pushes - 1)
-                        AvoidOne(k + BitOperations.TrailingZeroCount(pushes), i, qx, qz, p, r, prio, v, ref sum);
-            for (; k < end; k++) AvoidOne(k, i, qx, qz, p, r, prio, v, ref sum);
-        }
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int qx = cx + dx, qz = cz + dz;
+                grid.BucketRange(qx, qz, out int k, out int end);
+                // eight at a time, those that add nothing dropped at once; the rest, and the tail, one by one in order
+                if (wide)
+                    for (; k + 8 <= end; k += 8)
+                        for (uint pushes = Closing8(k, qx, qz, i, pv, px, pz, rv, vx, vz); pushes != 0; pushes &= pushes - 1)
+                            AvoidOne(k + BitOperations.TrailingZeroCount(pushes), i, qx, qz, p, r, prio, v, ref sum);
+                for (; k < end; k++) AvoidOne(k, i, qx, qz, p, r, prio, v, ref sum);
+            }
         return sum;
     }
 
@@ -466,16 +466,16 @@ public sealed class NavigationSystem : IWorldSystem
         var rv = Vector256.Create(r);
         var pv = Vector256.Create(prio);
         for (int dz = -1; dz <= 1; dz++)
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            int qx = cx + dx, qz = cz + dz;
-            grid.BucketRange(qx, qz, out int k, out int end);
-            if (wide)
-                for (; k + 8 <= end; k += 8)
-                    for (uint pushes = Overlapping8(k, qx, qz, i, pv, px, pz, rv); pushes != 0; pushes &= pushes - 1)
-                        SeparateOne(k + BitOperations.TrailingZeroCount(pushes), i, qx, qz, p, r, prio, ref sum);
-            for (; k < end; k++) SeparateOne(k, i, qx, qz, p, r, prio, ref sum);
-        }
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int qx = cx + dx, qz = cz + dz;
+                grid.BucketRange(qx, qz, out int k, out int end);
+                if (wide)
+                    for (; k + 8 <= end; k += 8)
+                        for (uint pushes = Overlapping8(k, qx, qz, i, pv, px, pz, rv); pushes != 0; pushes &= pushes - 1)
+                            SeparateOne(k + BitOperations.TrailingZeroCount(pushes), i, qx, qz, p, r, prio, ref sum);
+                for (; k < end; k++) SeparateOne(k, i, qx, qz, p, r, prio, ref sum);
+            }
         return sum;
     }
 

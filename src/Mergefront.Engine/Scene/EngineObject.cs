@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Mergefront.Engine;
 
 /// <summary>
@@ -15,9 +17,10 @@ public abstract class EngineObject
 
     public abstract string Name { get; set; }
 
-    public static bool Alive(EngineObject? o) => o is not null && !o.destroyed;
+    public static bool Alive([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
-    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
+    /// <summary>True for an object that exists and is not destroyed; a true test also tells the compiler it is not null.</summary>
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>Attack kinds; each fighter's weapon handler writes its kind into its hub.</summary>
 public enum AttackType

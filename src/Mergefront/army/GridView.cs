@@ -1,10 +1,11 @@
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Tweens;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>
 /// One battlefield cell: locked or unlocked, at most one group standing on it. It paints its own

@@ -1,6 +1,7 @@
+using Mergefront.Combat;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>The root of a built level: its cells, its enemy groups and their fighters.</summary>
 public sealed class LevelView : Behaviour

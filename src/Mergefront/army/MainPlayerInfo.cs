@@ -1,7 +1,7 @@
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>One hero: id, card picture, stat sheet and template.</summary>
 public sealed class MainPlayerInfo

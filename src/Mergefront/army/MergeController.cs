@@ -1,7 +1,7 @@
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>One tier of a unit type: the group template of each generation.</summary>
 public sealed class MergeUnit

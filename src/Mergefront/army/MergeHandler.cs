@@ -1,10 +1,13 @@
 using System.Numerics;
+using Mergefront.Combat;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Tweens;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>
 /// The drag-and-merge component on the root of every group. At its first frame it finds the cell

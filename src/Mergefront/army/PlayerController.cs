@@ -1,10 +1,13 @@
 using System.Numerics;
+using Mergefront.Combat;
+using Mergefront.Core;
 using Mergefront.Engine;
-using Mergefront.Engine.Services;
 using Mergefront.Engine.Rendering;
+using Mergefront.Engine.Services;
 using Mergefront.Engine.Tweens;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>
 /// The army controller: the two fighter lists the battle works on, spawning groups onto cells, the

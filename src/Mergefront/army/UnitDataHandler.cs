@@ -1,6 +1,7 @@
+using Mergefront.Combat;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>A unit group: several identical fighters standing together on one cell (or the hero).</summary>
 public sealed class UnitDataHandler : Behaviour

@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Army;
 
 /// <summary>
 /// The stat sheet of a unit type (or a hero), shared by every fighter of that type. The two input

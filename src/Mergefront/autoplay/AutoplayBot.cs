@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Scripting;
+using Mergefront.Services;
 
 namespace Mergefront.Autoplay;
 

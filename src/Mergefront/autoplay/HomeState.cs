@@ -1,4 +1,7 @@
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Screens;
 
 namespace Mergefront.Autoplay;
 

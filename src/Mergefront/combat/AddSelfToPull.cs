@@ -1,8 +1,9 @@
 using System.Collections;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Routines;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>Sends its own effect back to the battle's pool a fixed time after it is switched on.</summary>
 public sealed class AddSelfToPull : Behaviour

@@ -1,6 +1,7 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// Sits beside the fighter's animator and receives the events of its attack clips: the moment of

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The per-fighter brain once the fight has started: every physics step it walks the fighter

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Navigation;
@@ -10,7 +12,7 @@ using Mergefront.Engine.Routines;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Tweens;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The fighter hub: which side a fighter is on, links to its other components, its animation

@@ -1,6 +1,7 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>A fighter's current and maximum health; every blow and every projectile hit comes through here.</summary>
 public sealed class HealthHandler : Behaviour

@@ -1,14 +1,16 @@
 using System.Collections;
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
-using Mergefront.Engine.Services;
 using Mergefront.Engine.Routines;
+using Mergefront.Engine.Services;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The hero's control during a battle: every frame the joystick moves and turns the hero, and

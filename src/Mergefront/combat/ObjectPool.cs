@@ -1,6 +1,6 @@
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A general pool that makes a fixed number of clones of each template up front and hands out a

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// Target selection: rebuilds the fighter's opponent list with the nearest live opponent first,

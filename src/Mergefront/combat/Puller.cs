@@ -1,7 +1,8 @@
 using System.Collections;
+using Mergefront.Army;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The battle's pool of projectiles and effects, filed by tag. A request for a tag hands out an

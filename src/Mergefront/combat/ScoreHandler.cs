@@ -1,9 +1,11 @@
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A fighter's health bar: a small world canvas above it whose filled image shows current over

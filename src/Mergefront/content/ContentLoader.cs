@@ -1,5 +1,8 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Services;
 
 namespace Mergefront.Content;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Mergefront.Combat;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
+using Mergefront.Presentation;
 
 namespace Mergefront.Content;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Combat;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Particles;

@@ -1,6 +1,9 @@
+using Mergefront.Army;
+using Mergefront.Combat;
 using Mergefront.Engine;
+using Mergefront.Presentation;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 /// <summary>
 /// The registry every class reaches first: the seven scene-wide controllers. The first registry

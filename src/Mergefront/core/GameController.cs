@@ -1,7 +1,9 @@
 using System.Collections;
 using Mergefront.Engine;
+using Mergefront.Screens;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 /// <summary>Game flow: resets the flags at scene start, starts a battle, runs the game-over sequence.</summary>
 [ExecutionOrder(-900)]

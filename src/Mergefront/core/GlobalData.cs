@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Core;
 
 /// <summary>Process-wide game-state flags; they survive scene reloads.</summary>
 public static class GlobalData

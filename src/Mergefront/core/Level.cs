@@ -1,6 +1,6 @@
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 /// <summary>One entry of the level list.</summary>
 public sealed class Level

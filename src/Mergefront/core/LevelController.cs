@@ -1,7 +1,9 @@
 using System.Collections;
+using Mergefront.Army;
 using Mergefront.Engine;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 public delegate void GamePlayStart();
 

@@ -1,7 +1,8 @@
 using Mergefront.Engine;
 using Mergefront.Engine.Storage;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 public delegate void PurchaseComplete(string id, bool success);
 

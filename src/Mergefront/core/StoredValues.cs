@@ -1,9 +1,10 @@
 using System.Globalization;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 /// <summary>
 /// The stored progress checked against what the game can show, once at every scene start before

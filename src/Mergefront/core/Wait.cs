@@ -1,6 +1,6 @@
 using Mergefront.Engine.Routines;
 
-namespace Mergefront;
+namespace Mergefront.Core;
 
 /// <summary>Delays made once and shared by every routine that waits on them.</summary>
 public static class Wait

@@ -6,7 +6,7 @@ using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Presentation;
 
 /// <summary>
 /// Small timed motions of one property of one object: position, scale, rotation, colour or

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mergefront;
+namespace Mergefront.Presentation;
 
 /// <summary>
 /// Equality bit for bit: what a cached result is keyed on, so that a value the same by == but not

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Routines;
 using Mergefront.Engine.Tweens;
 
-namespace Mergefront;
+namespace Mergefront.Presentation;
 
 /// <summary>
 /// The game camera. It hangs from a rig base (<see cref="cameraParent"/>) that stands on the hero,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Presentation;
 
 /// <summary>Spins its object about its own forward axis.</summary>
 public sealed class SimpleRotation : Behaviour

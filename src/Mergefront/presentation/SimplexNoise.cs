@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Presentation;
 
 /// <summary>
 /// 3D simplex noise in its classic formulation: the input is skewed by 1/3 onto a grid of

@@ -1,5 +1,7 @@
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Screens;
 
 namespace Mergefront.Scene;
 

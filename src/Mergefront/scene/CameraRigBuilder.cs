@@ -1,6 +1,7 @@
 using Mergefront.Content;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
+using Mergefront.Presentation;
 
 namespace Mergefront.Scene;
 

@@ -1,5 +1,8 @@
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Scene;
 

@@ -1,10 +1,15 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Combat;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Navigation;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
+using Mergefront.Screens;
+using Mergefront.Services;
 
 namespace Mergefront.Scene;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Screens;
 
 namespace Mergefront.Scene;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;

@@ -1,5 +1,6 @@
 using Mergefront.Engine;
 using Mergefront.Engine.Audio;
+using Mergefront.Services;
 
 namespace Mergefront.Scene;
 

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// One card slot of the barracks: a group kept off the battlefield, stored under the slot's own

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>The battle page's widget tree: the two fighter counters, the coins collected and the balance, the camera switch.</summary>
 public static class BattlePage

@@ -3,7 +3,7 @@ using System.Reflection;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// Binds a button to the operation a tap calls, by name, the way the pages describe their

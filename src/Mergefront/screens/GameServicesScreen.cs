@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The game services' own screens, drawn by the game: the leaderboard with this machine's best

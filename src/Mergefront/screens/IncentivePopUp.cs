@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The reward notice ("50 COINS!", "25 COINS!"): a second pop-up with one button, over a dimmed

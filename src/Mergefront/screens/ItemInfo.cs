@@ -1,6 +1,9 @@
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>One hero card of the upgrade page: equipped with a tap when owned, unlocked by a video when not.</summary>
 public sealed class ItemInfo : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// A look-only copy of a template: every mesh renderer of its hierarchy, at the same local poses,

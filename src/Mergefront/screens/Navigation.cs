@@ -1,8 +1,10 @@
 using System.Collections;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The scene navigator: the back key, and the reload of the one game scene behind a full-screen

@@ -4,8 +4,9 @@ using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The screens around the battles that are not pages: the reward notice, the daily gift (its

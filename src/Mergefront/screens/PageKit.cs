@@ -3,7 +3,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// Compact builders for the pages' widget trees, in the shared look of <see cref="Theme"/>. Every

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The message pop-up: one text with up to two buttons over a dimmed screen; a button closes it

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>The result page's widget tree: a win and a defeat panel, each with its title, the coins, the bonus offer and the button to go on.</summary>
 public static class ResultPage

@@ -3,7 +3,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Storage;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// A small strip at the top of the screen while the player's progress is not reaching the disk,

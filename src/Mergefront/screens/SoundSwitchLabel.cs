@@ -1,7 +1,8 @@
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>Says on the sound button whether sound is on, and dims its icon when it is off.</summary>
 public sealed class SoundSwitchLabel : Behaviour

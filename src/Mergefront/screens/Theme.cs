@@ -1,6 +1,6 @@
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The look every page shares: one palette, one scale of type sizes and one set of corner radii,

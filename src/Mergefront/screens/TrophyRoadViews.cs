@@ -1,11 +1,14 @@
 using System.Collections;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The trophy road: four reward boxes over the home and result pages — the reward before last,

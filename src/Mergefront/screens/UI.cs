@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
+using Mergefront.Presentation;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The page manager: exactly one full-screen page (home, battle, result, hero upgrade) is live on

@@ -1,7 +1,9 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>The buttons of the gifts, the coin video, the game services and sharing.</summary>
 public sealed partial class UIButton

@@ -1,7 +1,9 @@
 using System.Reflection;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The operations the pages' buttons call, by name (see <see cref="ButtonOperation"/>). Each is

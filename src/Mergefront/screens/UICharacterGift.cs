@@ -4,8 +4,10 @@ using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Routines;
+using Mergefront.Presentation;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The gift-box screen: a truck drives the box in, a tap on the box sends the truck off, the box

@@ -1,6 +1,6 @@
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>The info panel; its close button hides it.</summary>
 public sealed class UIGameInfo : Behaviour

@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The result page, shown three seconds after a battle ends: it pays the coins collected, opens

@@ -1,10 +1,12 @@
 using System.Globalization;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.UI;
 using Mergefront.Scene;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The battle page. When it starts it turns the home battlefield into a battle (grid removed,

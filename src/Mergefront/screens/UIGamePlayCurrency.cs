@@ -2,7 +2,7 @@ using System.Globalization;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>A coin balance shown in a label; the two counters differ only in which instance is the shared one.</summary>
 public abstract class CoinCounter : Behaviour

@@ -1,12 +1,15 @@
-using System.Numerics;
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Tweens;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>One node of the home page's level strip (a component on the node, so a page clone gets its own).</summary>
 public sealed class levelData : Behaviour

@@ -1,6 +1,6 @@
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>Shows a scene object for about three seconds, then hides it again.</summary>
 public sealed class UIMessage : Behaviour

@@ -1,6 +1,6 @@
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// What a page's controller answers: "OnUIEnable" once when the page clone starts, and

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The hero-upgrade page: health, damage and shield bought with coins (health and damage also

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>Keeps an icon just left of a right-aligned number as the number grows or shrinks.</summary>
 public sealed class UIScore : Behaviour

@@ -1,7 +1,8 @@
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Services;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// A video offer that runs out: a ring drains over eight seconds around the button that plays the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The pages' small pictures, painted in code once per run from a few signed-distance shapes

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
 
-namespace Mergefront;
+namespace Mergefront.Screens;
 
 /// <summary>
 /// The hero-upgrade page's widget tree: the top bar with the way back and the coins, a clear

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mergefront.Core;
 
 namespace Mergefront.Scripting;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Storage;

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.UI;
+using Mergefront.Screens;
 
 namespace Mergefront.Scripting;
 

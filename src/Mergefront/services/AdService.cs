@@ -1,8 +1,10 @@
 using System.Collections;
 using Mergefront.Content;
+using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// Rewarded videos: keeps one video loaded from the ad network on its object, retries a failed

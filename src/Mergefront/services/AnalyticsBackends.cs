@@ -1,6 +1,6 @@
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>The social-network analytics back-end: plain named events, sent only once it has initialised.</summary>
 public interface ISocialAnalytics

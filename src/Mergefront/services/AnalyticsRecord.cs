@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The parameters of one analytics event: keys in the order they were added, each value a

@@ -1,7 +1,8 @@
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The one place that knows the analytics event names, parameter keys and value formats; the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The game-services back-end: the local user's sign-in, one leaderboard and the achievements

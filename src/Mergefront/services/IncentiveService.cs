@@ -2,7 +2,7 @@ using System.Globalization;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// Time stamps of the gifts, and the once-a-day rule of the free gift. A stamp is the local date

@@ -3,7 +3,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Routines;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The ad network kept on this machine: it "loads" a video by waiting a moment, and "plays" it

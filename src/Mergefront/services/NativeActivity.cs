@@ -2,7 +2,7 @@ using System.Collections;
 using Mergefront.Content;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The permission side of the platform: whether a permission is granted, a request for it, and

@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// What the game needs from an ad network for rewarded videos: load one for an ad unit, ask

@@ -2,8 +2,9 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The full-screen rewarded video of the local ad network: a dark backdrop over everything, a

@@ -3,7 +3,7 @@ using Mergefront.Engine.Platform;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>The platform's share sheet: a title, a message and the picture as standard Base64 text of a PNG file.</summary>
 public interface INativeShare

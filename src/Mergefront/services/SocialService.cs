@@ -2,8 +2,9 @@ using Mergefront.Content;
 using Mergefront.Engine;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Services;
+using Mergefront.Screens;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The game services and sharing: signs in at start (unless the last automatic sign-in failed),

@@ -2,7 +2,7 @@ using System.Collections;
 using Mergefront.Engine;
 using Mergefront.Engine.Audio;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>
 /// The game's one sound switch and the way every screen plays a sound: it holds the scene's

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Mergefront.Engine.Audio;
 
-namespace Mergefront;
+namespace Mergefront.Services;
 
 /// <summary>The game's six sounds, made once per process by <see cref="SoundSynth"/>.</summary>
 public sealed record SoundBank(AudioClip Click, AudioClip Pop, AudioClip Celebrate, AudioClip Unlock, AudioClip HomeLoop, AudioClip BattleLoop);

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The gun of a flier that shoots at the ground, the fighter jet's and the helicopter's: every

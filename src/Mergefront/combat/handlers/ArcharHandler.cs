@@ -1,7 +1,8 @@
+using Mergefront.Army;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The archer's bow: the release event nocks a fresh arrow (one still on the string goes back to

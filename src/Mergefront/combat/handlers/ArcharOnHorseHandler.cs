@@ -1,7 +1,8 @@
+using Mergefront.Army;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The mounted archer's bow: the release event nocks an arrow (or keeps the one on the string),

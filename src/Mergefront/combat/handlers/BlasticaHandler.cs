@@ -1,7 +1,8 @@
+using Mergefront.Army;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The blast rider's staff: the release event charges a tiny blast shot, the attack event flings

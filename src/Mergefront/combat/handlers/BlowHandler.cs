@@ -3,7 +3,7 @@ using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>The kit of a weapon that strikes by hand: no projectile flies, the target's health drops at once.</summary>
 public abstract class BlowHandler : UnitHandler

@@ -1,6 +1,7 @@
+using Mergefront.Army;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The bomb thrower: the release event takes a bomb in the hand, the attack event lobs it at the

@@ -1,6 +1,7 @@
+using Mergefront.Army;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The dilophosaur's poison: the release event gathers a poison blob in its mouth, the attack

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mergefront.Army;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The fighter jet's cannon: every attack moment fires one shot at the ground where the first

@@ -1,4 +1,5 @@
-namespace Mergefront;
+using Mergefront.Army;
+namespace Mergefront.Combat;
 
 /// <summary>The giant's club: every attack moment a big hit spark shows on the target and its health drops at once.</summary>
 public sealed class GiantHandler : CloseCombatHandler

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine.Animation;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The griffin rider's hammer: the release event takes a hammer in the hand, the attack event

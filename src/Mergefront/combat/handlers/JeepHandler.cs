@@ -1,10 +1,11 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Routines;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The jeep's machine gun: every attack moment fires a burst of five shells a tenth of a second

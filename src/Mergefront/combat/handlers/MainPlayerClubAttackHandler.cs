@@ -1,4 +1,5 @@
-namespace Mergefront;
+using Mergefront.Army;
+namespace Mergefront.Combat;
 
 /// <summary>The hero's club: it strikes like the sword.</summary>
 public sealed class MainPlayerClubAttackHandler : HeroBladeHandler

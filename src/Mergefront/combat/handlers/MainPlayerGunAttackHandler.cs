@@ -1,6 +1,7 @@
 using System.Numerics;
+using Mergefront.Army;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The hero's gun: every attack moment the ring moves to the target and a bullet from the pool is

@@ -1,4 +1,5 @@
-namespace Mergefront;
+using Mergefront.Army;
+namespace Mergefront.Combat;
 
 /// <summary>The hero's sword.</summary>
 public sealed class MainPlayerSwordAttackHandler : HeroBladeHandler

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The mammoth tank's twin cannon: every attack moment fires one shell from each of its two

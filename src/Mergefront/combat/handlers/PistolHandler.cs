@@ -1,7 +1,7 @@
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Routines;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A gun with a timed shot, the riot policeman's, the spy's, the sniper's and the hero's: every

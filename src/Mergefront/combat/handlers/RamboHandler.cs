@@ -1,8 +1,9 @@
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Routines;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The commando's machine gun: every attack moment fires one bullet at once; the first shot of a

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine.Tweens;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The riot policeman's pistol: every attack moment loads one bullet, turns the policeman

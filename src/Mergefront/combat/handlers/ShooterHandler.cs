@@ -4,7 +4,7 @@ using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The kit of a weapon that sends a projectile of its own template (<typeparamref name="T"/>),

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Routines;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The shotgunner's gun: every attack moment loads five pellets; after the wait it turns to the

@@ -1,5 +1,6 @@
+using Mergefront.Army;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The sniper's rifle: its shot is delayed by the attack controller's wait; only then, and only

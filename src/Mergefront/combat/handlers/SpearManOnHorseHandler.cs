@@ -1,6 +1,7 @@
+using Mergefront.Army;
 using Mergefront.Engine.Animation;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>The mounted spear man's thrust; the horse runs, attacks and falls with its rider.</summary>
 public sealed class SpearManOnHorseHandler : CloseCombatHandler

@@ -1,5 +1,6 @@
+using Mergefront.Army;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The spy's silenced pistol: every attack moment loads one bullet; after the wait it turns the

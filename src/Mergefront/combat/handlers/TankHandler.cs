@@ -1,7 +1,8 @@
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The tank's cannon: every attack moment loads a shell, turns the turret to the target and fires

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The steps the throwing weapons share: readying the projectile template at the start, taking a

@@ -1,7 +1,7 @@
 using Mergefront.Engine;
 using Mergefront.Engine.Routines;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A gunman's timed attack: it waits, fires (the callback says whether the attack goes on), waits

@@ -1,4 +1,5 @@
-namespace Mergefront;
+using Mergefront.Army;
+namespace Mergefront.Combat;
 
 /// <summary>The triceratops' horns: every attack moment a slash shows on the target and its health drops at once.</summary>
 public sealed class TriceratopsHandler : CloseCombatHandler

@@ -1,6 +1,7 @@
+using Mergefront.Army;
 using Mergefront.Engine;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// What every unit-type weapon offers its attack controller: attaching it to the controller, one

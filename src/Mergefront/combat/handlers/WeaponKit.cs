@@ -1,9 +1,10 @@
 using System.Numerics;
+using Mergefront.Core;
 using Mergefront.Engine;
-using Mergefront.Engine.Physics;
 using Mergefront.Engine.Particles;
+using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The small steps the unit-type weapons share: facing the target, the battle's pool, the

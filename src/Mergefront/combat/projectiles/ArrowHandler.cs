@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// An arrow: flies a curved path to the point its target occupied when it was loosed, sticks in

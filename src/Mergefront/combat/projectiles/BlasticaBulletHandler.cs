@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>The blast rider's small lobbed shot: no burst; it stays stuck in the enemy it strikes for 2 s.</summary>
 public sealed class BlasticaBulletHandler : LobbedProjectile

@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>A lobbed bomb: flies the arc to its target's point and explodes on the first enemy it touches.</summary>
 public sealed class BombHandler : LobbedProjectile

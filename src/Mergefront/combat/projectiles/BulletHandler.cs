@@ -2,7 +2,7 @@ using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A straight bullet of the gun units and the hero's gun: flies at its target (or along the

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A shot of the fighter jet and the helicopter: flies straight at a point on the ground and,

@@ -1,6 +1,7 @@
 using Mergefront.Engine.Particles;
+using Mergefront.Presentation;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The griffin rider's hammer: spins along the arc to its target's point with a trail, and

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// What every lobbed projectile does the same way: it is readied by its shooter, flies the arc to

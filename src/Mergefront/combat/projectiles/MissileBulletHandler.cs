@@ -1,10 +1,11 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// The missile tank's homing missile: steers towards a point on the ground, turning ever faster,

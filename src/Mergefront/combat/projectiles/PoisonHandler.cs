@@ -1,4 +1,4 @@
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>A lobbed poison blob: flies the arc to its target's point and bursts on the first enemy it touches.</summary>
 public sealed class PoisonHandler : LobbedProjectile

@@ -1,8 +1,9 @@
+using Mergefront.Army;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Routines;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// What every projectile does the same way: it is readied by its shooter (whose side it hurts and

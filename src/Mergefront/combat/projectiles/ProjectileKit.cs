@@ -1,9 +1,11 @@
 using System.Numerics;
+using Mergefront.Army;
+using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Navigation;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// What every projectile does the same way: which side it hurts, how much, what a contact

@@ -3,7 +3,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>A shotgun pellet: flies straight along a given direction and hits the first enemy it touches.</summary>
 public sealed class ShotGunBulletHandler : StraightShot

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A shot that flies straight (a bullet, a pellet, a shell): it leaves the muzzle under no parent

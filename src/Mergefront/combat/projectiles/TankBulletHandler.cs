@@ -3,7 +3,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 
-namespace Mergefront;
+namespace Mergefront.Combat;
 
 /// <summary>
 /// A tank shell: flies straight at its target, and on striking an enemy also damages every enemy

@@ -2,7 +2,7 @@ using Mergefront.Engine;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Services;
 
-namespace Mergefront;
+namespace Mergefront.Presentation;
 
 /// <summary>Switches its object off once its particle effect has stopped playing.</summary>
 public sealed class ParticleEffect : Behaviour
