@@ -110,6 +110,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
 internal sealed unsafe class GpuMesh
 {
     public readonly Mesh Mesh;
+    /// <summary>The renderer that made this upload, which alone may use it.</summary>
+    public object? Owner;
     /// <summary>Small dense number of this upload, for per-frame tables.</summary>
     public readonly int Slot;
     public uint Vao;

@@ -56,6 +56,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private int frame;
     private bool disposed;
+    // what this renderer stamps on the meshes and materials it draws, to tell its own from another's
+    private readonly object identity = new();
 
     // ---- per-frame scratch, kept from frame to frame ------------------------------------------
     private InstanceData[] gathered = new InstanceData[1024];
@@ -317,9 +319,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
             model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
 
+    /// <summary>
+    /// What a renderer remembers about a material, kept in the material's backend slot so that its
+    /// many renderers find their group with a field read instead of hashing the whole drawing state.
+    /// </summary>
+    /// <remarks>
+    /// Made once, when the material is first drawn, and reused every frame after. Its owner is the
+    /// renderer's <see cref="identity"/> rather than the renderer, so a material that outlives a
+    /// closed window keeps a small object alive, not the window's renderer with its buffers.
+    /// </remarks>
+    private sealed class MaterialEntry
+    {
+        public object? Owner;
+        public int Frame = -1;
+        public int Group;
+    }
+
     private int GroupOf(Material m)
     {
-        if (ReferenceEquals(m.frameOwner, this) && m.frameStamp == frame) return m.frameGroup;
+        var entry = m.BackendData as MaterialEntry;
+        if (entry is not null && ReferenceEquals(entry.Owner, identity) && entry.Frame == frame) return entry.Group;
         ref readonly var key = ref m.Key;
         if (!groupOfKey.TryGetValue(key, out int g))
         {
@@ -330,9 +349,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             grp.Texture = key.Texture is null ? null : TextureOf(key.Texture);
             groupOfKey.Add(key, g);
         }
-        m.frameOwner = this;
-        m.frameStamp = frame;
-        m.frameGroup = g;
+        // a second renderer drawing the same material takes the entry over: both stay right, the one
+        // that lost it only looks the key up again
+        if (entry is null) m.BackendData = entry = new MaterialEntry();
+        entry.Owner = identity;
+        entry.Frame = frame;
+        entry.Group = g;
         return g;
     }
 
@@ -629,17 +651,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private GpuMesh MeshOf(Mesh m)
     {
-        GpuMesh? gm;
-        if (ReferenceEquals(m.backendOwner, this)) gm = (GpuMesh)m.backendData!;
-        else if (!meshes.TryGetValue(m, out gm))
+        // the mesh's backend slot holds the upload of the first renderer to draw it; any other
+        // renderer finds its own in its table
+        var gm = m.BackendData as GpuMesh;
+        if ((gm is null || !ReferenceEquals(gm.Owner, identity)) && !meshes.TryGetValue(m, out gm))
         {
-            gm = new GpuMesh(m, freeSlots.Count > 0 ? freeSlots.Pop() : nextSlot++);
+            gm = new GpuMesh(m, freeSlots.Count > 0 ? freeSlots.Pop() : nextSlot++) { Owner = identity };
             meshes.Add(m, gm);
-            if (m.backendOwner is null)
-            {
-                m.backendOwner = this;
-                m.backendData = gm;
-            }
+            m.BackendData ??= gm;
         }
         if (gm.Version != m.Version) gm.Upload(instanceBuffer);
         gm.LastUsedFrame = frame;
@@ -683,11 +702,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gm.Release();
         meshes.Remove(mesh);
         freeSlots.Push(gm.Slot);
-        if (ReferenceEquals(mesh.backendOwner, this))
-        {
-            mesh.backendOwner = null;
-            mesh.backendData = null;
-        }
+        if (ReferenceEquals(mesh.BackendData, gm)) mesh.BackendData = null;
     }
 
     private void ReleasePrograms()

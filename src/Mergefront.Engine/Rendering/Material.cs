@@ -9,10 +9,10 @@ public enum ShaderKind
     Toon,
     /// <summary>Its colour (and picture) as they are, with fog: markers, effects.</summary>
     Unlit,
-    /// <summary>A soft dark blob on the ground under a fighter, with a target ring while "_Ring" is above 0. Transparent.</summary>
+    /// <summary>A soft dark blob on the ground under an object, with a ring round it while "_Ring" is above 0. Transparent.</summary>
     GroundShadow,
     /// <summary>
-    /// The fog of the level: set as <see cref="RenderSettings.FogMaterial"/> its "_offset" is where the
+    /// The fog of the scene: set as <see cref="RenderSettings.FogMaterial"/> its "_offset" is where the
     /// fog starts. On a renderer it draws like <see cref="Unlit"/> (a backdrop that melts into the fog).
     /// </summary>
     Fog,
@@ -51,7 +51,7 @@ public sealed class Material
 
     // A material holds a handful of named properties, so they sit in small arrays searched in order
     // (names are nearly always the constants above, compared by reference first): a renderer's own
-    // copy, which every fighter's death look makes for each of its parts, is then a few small arrays
+    // copy, made for every part of an object whose look changes alone, is then a few small arrays
     // rather than four hash tables.
     private enum PropKind : byte { Float, Color, Texture }
 
@@ -80,10 +80,10 @@ public sealed class Material
     private int keyVersion;
     private MaterialKey key;
 
-    // a backend stamps the group it put this material in for the frame being drawn
-    internal object? frameOwner;
-    internal int frameStamp = -1;
-    internal int frameGroup;
+    // Room for whatever a backend keeps about this material while drawing it, so finding that costs
+    // a field read rather than a lookup per renderer and frame. The engine never reads or writes it;
+    // a backend checks that what it finds there is its own.
+    internal object? BackendData;
 
     public Material(ShaderKind kind = ShaderKind.Toon, string name = "")
     {
@@ -150,7 +150,7 @@ public sealed class Material
         set { if (transparent != value) { transparent = value; stateVersion++; } }
     }
 
-    /// <summary>Order of drawing: lower first. Defaults to 2000, or 3000 when transparent (a ground shadow: 3100, over the cells it stands on).</summary>
+    /// <summary>Order of drawing: lower first. Defaults to 2000, or 3000 when transparent (a ground shadow: 3100, over the transparent surfaces it lies on).</summary>
     public int RenderQueue
     {
         get => renderQueue ?? (Kind == ShaderKind.GroundShadow ? TransparentQueue + 100 : transparent ? TransparentQueue : GeometryQueue);
@@ -313,7 +313,7 @@ public sealed class Material
     private MaterialKey BuildKey()
     {
         var tex = GetTexture(MainTexName);
-        // without a picture its weight changes nothing, so it must not split batches (the death fade tweens it)
+        // without a picture its weight changes nothing, so it must not split batches (a fade may tween it)
         float impact = tex is null ? 0f : Mathf.Clamp01(GetFloat(TextureImpactName));
         switch (Kind)
         {

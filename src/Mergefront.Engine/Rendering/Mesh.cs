@@ -21,9 +21,10 @@ public sealed class Mesh
     private Color[]? colors;
     private int[] indices = Array.Empty<int>();
 
-    // a backend keeps its upload here, so finding it costs no lookup
-    internal object? backendOwner;
-    internal object? backendData;
+    // Room for whatever a backend keeps about this mesh (its upload), so finding that costs a field
+    // read rather than a lookup per renderer and frame. The engine never reads or writes it; a
+    // backend checks that what it finds there is its own.
+    internal object? BackendData;
 
     public Mesh(string name = "Mesh")
     {
