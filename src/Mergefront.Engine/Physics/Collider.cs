@@ -49,7 +49,7 @@ public abstract partial class Collider : Behaviour
     /// <summary>
     /// A collider that sits out keeps its place among the world's colliders, and its rigid body
     /// flies on, but it has no shape in the broad phase: it touches nothing, reports no trigger
-    /// touch and is found by no query, at next to no cost a step. For a shot that can no longer
+    /// touch and is found by no query, at next to no cost a step. For a body that can no longer
     /// meet anything but still has to be seen until its time is up. Switching the collider off
     /// would do as much, but it would also change the order the remaining triggers are reported
     /// in, and with it the order of whatever they do in that step.

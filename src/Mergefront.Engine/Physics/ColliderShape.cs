@@ -156,7 +156,7 @@ internal sealed class ColliderShape : RigidBodyShape
 
     /// <summary>
     /// Exact ray test in the body's frame. A ray that starts inside the shape does not hit it,
-    /// so a cast from inside a unit finds what lies beyond the unit.
+    /// so a cast from inside a body finds what lies beyond it.
     /// </summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

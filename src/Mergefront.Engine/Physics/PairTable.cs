@@ -6,8 +6,8 @@ namespace Mergefront.Engine.Physics;
 /// <summary>
 /// Jitter keeps the pairs its broad phase found in an open-addressed table that starts at 16384
 /// slots and never shrinks below that, and it walks every slot each step: about 20 µs a step here,
-/// whatever the world holds. A battle has a few dozen pairs, so the walk costs more than all its
-/// contacts. The table is started small instead; it grows by doubling once it is half full (straight
+/// whatever the world holds. A busy world has a few dozen pairs, so the walk costs more than all
+/// its contacts. The table is started small instead; it grows by doubling once it is half full (straight
 /// back to Jitter's own size, the first time), so a crowded world ends up exactly where it would
 /// have been. Nothing depends on the table's size but the cost of walking it: Jitter already
 /// visits its pairs in an order that changes from run to run (their hashes are seeded per

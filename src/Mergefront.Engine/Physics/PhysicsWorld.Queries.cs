@@ -388,7 +388,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The box around every collider in the world on a layer of <paramref name="layerMask"/>, as of
     /// the last step; false when there is none. Worked out once a step per mask asked for (one pass
-    /// over the colliders), so every shot of a battle can ask it each step for next to nothing.
+    /// over the colliders), so hundreds of moving bodies can each ask it every step for next to
+    /// nothing.
     /// </summary>
     public bool LayerBounds(int layerMask, out Vector3 min, out Vector3 max)
     {

@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             BroadPhaseFilter = null,    // the tree's own filter below keeps every pair out that could not touch
             NarrowPhaseFilter = null,   // only convex shapes here: no triangle edges to mend
             SubstepCount = 1,
-            // with the regular solver the same battle could end differently from one run of the
+            // with the regular solver the same steps could end differently from one run of the
             // program to the next; this one solves its contacts in a sorted order, so it does not
             SolveMode = SolveMode.Deterministic,
         };
@@ -249,8 +249,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- bodies kept for the next rigid body -----------------------------------------------------
 
-    // a Jitter body costs a handful of objects to make; units' projectiles and weapons switch their
-    // rigid bodies on and off all battle long, so a body that leaves waits here for the next one
+    // a Jitter body costs a handful of objects to make; pooled objects switch their rigid bodies
+    // on and off again and again, so a body that leaves waits here for the next one
     private readonly Stack<JBody> parked = new();
     private const int MaxParked = 64;
     private static readonly TimeSpan ParkedSleepTime = TimeSpan.FromDays(1000); // never falls asleep while it waits
@@ -536,8 +536,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>
     /// Teleports an awake kinematic body the way its position setter would (contacts dropped, kept
     /// awake), without taking its shapes out of the broad-phase tree and putting them back on
-    /// every move: the setter puts a shape back with a box that fits it exactly, so a unit
-    /// walking a few centimetres a step leaves it again on the next step. Here a shape that
+    /// every move: the setter puts a shape back with a box that fits it exactly, so a body
+    /// moved a few centimetres a step leaves it again on the next step. Here a shape that
     /// left its box goes back in with <see cref="PlacedMargin"/> of room on every side, and one
     /// still inside it stays (every pair it could touch is already known). Its own box, which
     /// contacts and queries read, always fits it exactly.
@@ -790,7 +790,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>
     /// Whether two shapes whose boxes overlap could ever make a contact: shapes of two bodies, at
     /// least one of them dynamic (nothing else is pushed), neither a trigger, on layers the matrix
-    /// lets meet. The broad phase only keeps pairs that pass, so a crowd of kinematic units on the
+    /// lets meet. The broad phase only keeps pairs that pass, so a crowd of kinematic bodies on the
     /// static ground costs no pair at all. Whatever this reads (a body's motion type, a collider's
     /// layer or trigger flag, the matrix) is followed by <see cref="RefreshPairs"/>, which puts the
     /// body's shapes through the tree again so their pairs are looked at afresh.

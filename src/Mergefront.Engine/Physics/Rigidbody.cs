@@ -268,7 +268,7 @@ public sealed class Rigidbody : Behaviour
             velocity = body!.Velocity;
             angularVelocity = body.AngularVelocity;
         }
-        // switched off, it may well come back (a pooled projectile): its Jitter body waits for the
+        // switched off, it may well come back (a pooled object): its Jitter body waits for the
         // next rigid body; destroyed, it is given back to the Jitter world
         physics?.RemoveBody(this, keepBody: !(tearingDown || owner.tearingDown));
     }

@@ -6,8 +6,8 @@ namespace Mergefront.Engine.Physics;
 /// <summary>
 /// Exact overlap tests for the pairs of shapes that have a closed form: sphere and capsule with
 /// each other, and a sphere with a box. Triggers ask this first, since almost every trigger in a
-/// battle is a round shot meeting a round fighter; a box against a box or a capsule goes to the
-/// general convex test instead. Touching counts as overlapping.
+/// busy world is a small sphere meeting a capsule or another sphere; a box against a box or a
+/// capsule goes to the general convex test instead. Touching counts as overlapping.
 /// </summary>
 internal static class ShapeOverlap
 {
