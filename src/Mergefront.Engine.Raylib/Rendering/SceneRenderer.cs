@@ -19,7 +19,7 @@ public readonly record struct SceneRenderStats(int Renderers, int Instances, int
 /// <para>
 /// Batching: every frame the renderers are grouped by mesh and by material state less the base
 /// colour; each group is one instanced draw whose instances carry their own model matrix and
-/// colour, so the cost grows with the distinct meshes and materials, not with the fighters.
+/// colour, so the cost grows with the distinct meshes and materials, not with the objects drawn.
 /// Opaque groups draw first; transparent ones (ground shadows, markers) follow in render-queue
 /// order, the farthest first, without writing depth; particles come last.
 /// </para>
@@ -147,7 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// What the camera sees: the six planes of its view, each kept as (normal, distance) with the
     /// normal pointing inwards. A renderer whose bounding sphere lies wholly outside one of them is
-    /// not drawn, which in a battle is every fighter that has walked off the sides of the screen.
+    /// not drawn, which in a crowded scene is every object that has moved off the sides of the screen.
     /// </summary>
     internal struct ViewVolume
     {
@@ -444,7 +444,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sim = world.FindSystem<ParticleSimulationSystem>();
         if (sim is null || sim.Count == 0) return;
         // the simulation already lists the live systems: walking the scene for them would visit
-        // every object of a big battle each frame, most of them without a particle system
+        // every object of a crowded scene each frame, most of them without a particle system
         sim.CopyLive(particleSystems);
         var camPos = f.CameraPos;
         var forward = f.CameraForward;

@@ -7,8 +7,8 @@ namespace Mergefront.Engine.Raylib.UI;
 
 /// <summary>
 /// Textured, tinted quads in window pixels, gathered on the CPU and drawn with one upload and one
-/// draw call per run of quads sharing a texture: the cheap way for the hundreds of health bars of
-/// a battle. The quads are drawn exactly as Raylib's own batch would draw them (same projection,
+/// draw call per run of quads sharing a texture: the cheap way for hundreds of small bars
+/// over a crowded scene. The quads are drawn exactly as Raylib's own batch would draw them (same projection,
 /// same corner order and triangles, texture times vertex colour under the blend mode in force),
 /// only without a native call per vertex. Make it with the window open; dispose it before the
 /// window closes.

@@ -8,7 +8,7 @@ namespace Mergefront.Engine.Raylib.UI;
 
 /// <summary>
 /// Draws the canvases with Raylib, between BeginDrawing and EndDrawing after the 3D scene: first
-/// <see cref="DrawWorldCanvases"/> (health bars and other world canvases, farther first), then
+/// <see cref="DrawWorldCanvases"/> (bars and labels over objects, farther first), then
 /// <see cref="DrawScreenCanvases"/> on top. Screen canvases go through Raylib's batch; the world
 /// pass puts its square-cornered pictures into a quad batch of its own (<see cref="UiQuadBatch"/>)
 /// and the rest through Raylib's. Either way solid shapes of many canvases share one draw call,
@@ -76,7 +76,7 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The world pass: hundreds of small health bars. A square-cornered picture (plain or with a
+    /// The world pass: hundreds of small bars over objects. A square-cornered picture (plain or with a
     /// sprite, whole or filled from a side) becomes four corners worked out here and goes into
     /// <see cref="UiQuadBatch"/>, so no matrix is pushed and pictures sharing a texture share a
     /// draw call; one wholly outside the window or fully transparent is left out. Rounded,
@@ -238,7 +238,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>
     /// A rectangle, rounded or with a picture. <paramref name="pixelsPerUnit"/> is 0 when the
     /// rectangle is already in pixels, so Raylib picks the corner segments from the radius itself
-    /// (one or two for the small corners of health bars); otherwise the count is worked out here.
+    /// (one or two for the small corners of a bar over an object); otherwise the count is worked out here.
     /// </summary>
     private static void Shape(RL.Rectangle r, float radius, float pixelsPerUnit, RL.Texture2D? tex, UiRect uv, RL.Color colour)
     {

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Mergefront.Engine.Navigation;
 
 /// <summary>
-/// Walks its object over the level's flat ground towards a destination and keeps apart from the
-/// other agents. The level has no obstacles, so a path is the straight line to the destination
+/// Walks its object over the world's flat ground towards a destination and keeps apart from the
+/// other agents. The ground has no obstacles, so a path is the straight line to the destination
 /// (moved inside the walkable area); it is ready the moment the destination is set.
 /// <para>
 /// Every fixed step (see <see cref="NavigationSystem"/>) a live agent: reads where its transform

@@ -5,7 +5,7 @@ using System.Runtime.Intrinsics;
 namespace Mergefront.Engine.Navigation;
 
 /// <summary>
-/// Moves every live <see cref="NavMeshAgent"/> of the world over the level's walkable ground.
+/// Moves every live <see cref="NavMeshAgent"/> of the world over its walkable ground.
 /// <para>
 /// Agents move in the fixed step (<see cref="IWorldSystem.FixedStep"/>), after the behaviours'
 /// FixedUpdate, where the game sets destinations and speeds: a constant step keeps the crowd
@@ -14,7 +14,7 @@ namespace Mergefront.Engine.Navigation;
 /// </para>
 /// <para>
 /// The walkable area is a rectangle on x/z at one ground height (unbounded at height 0 until the
-/// level sets it). An agent's centre keeps its <see cref="NavMeshAgent.Radius"/> inside the
+/// game sets it). An agent's centre keeps its <see cref="NavMeshAgent.Radius"/> inside the
 /// rectangle, and destinations are moved inside it the same way.
 /// </para>
 /// <para>
@@ -94,7 +94,7 @@ public sealed class NavigationSystem : IWorldSystem
     /// <summary>Height of the ground; agents stand at it plus their base offset.</summary>
     public float GroundY { get; private set; }
 
-    /// <summary>Sets the level's walkable rectangle and ground height.</summary>
+    /// <summary>Sets the walkable rectangle and the ground height.</summary>
     public void SetWalkableArea(float minX, float minZ, float maxX, float maxZ, float groundY)
     {
         if (!float.IsFinite(minX) || !float.IsFinite(minZ) || !float.IsFinite(maxX) || !float.IsFinite(maxZ) || !float.IsFinite(groundY))

@@ -4,13 +4,13 @@ namespace Mergefront.Engine.Navigation;
 
 /// <summary>
 /// A uniform grid over the ground plane (x, z), hashed into a power-of-two bucket table so the
-/// battlefield needs no bounds. Rebuilt from scratch by a counting sort each time it is used:
+/// ground needs no bounds. Rebuilt from scratch by a counting sort each time it is used:
 /// agents land in their bucket in index order, so every query walks neighbours in the same order
 /// on every run. Arrays only grow; a rebuild allocates nothing once they are big enough.
 /// </summary>
 internal sealed class SpatialHash
 {
-    // cells further out than this are folded together; far beyond any playable field
+    // cells further out than this are folded together; far beyond any walkable area
     private const int CellLimit = 1 << 20;
 
     private int[] bucketStart = new int[65];

@@ -42,7 +42,7 @@ public sealed class ParticleSimulationSystem : IWorldSystem
     // ---- particle buffers --------------------------------------------------------------------
 
     // buffers of systems that went quiet, by length, for the next system that starts emitting:
-    // an effect played once per unit that dies then costs no new buffer once a few have played
+    // an effect played once for each object that goes away then costs no new buffer once a few have played
     private readonly Dictionary<int, Stack<Particle[]>> spare = new();
     private const int SparePerLength = 32;
 

@@ -5,7 +5,7 @@ using Mergefront.Engine.Services;
 namespace Mergefront.Engine.Particles;
 
 /// <summary>
-/// A particle effect simulated on the CPU (hit sparks, explosions, coin bursts, muzzle flashes).
+/// A particle effect simulated on the CPU (sparks, explosions, bursts, flashes).
 /// The <see cref="ParticleSimulationSystem"/> advances it once a frame; the renderer reads
 /// <see cref="Particles"/>. A cycle lasts <see cref="Duration"/> seconds after the start delay:
 /// bursts fire at their times in every cycle and <see cref="RateOverTime"/> emits steadily;
@@ -13,7 +13,7 @@ namespace Mergefront.Engine.Particles;
 /// died. Particles emitted part-way through a frame are aged by the rest of that frame.
 /// <para>
 /// Random draws come from the system's own generator, seeded by <see cref="RandomSeed"/> or,
-/// when that is 0, by the order in which the system was created in its world — a battle played
+/// when that is 0, by the order in which the system was created in its world — a scene played
 /// again the same way looks the same. Switching the system or its object off stops it and
 /// clears its particles; with <see cref="PlayOnAwake"/> it plays again each time it is switched on.
 /// </para>

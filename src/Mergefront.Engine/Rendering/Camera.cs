@@ -51,7 +51,7 @@ public sealed class Camera : Behaviour, IUiCamera
     public Vector3 Up => Transform.Up;
 
     // the view matrix and the field of view's tangent, worked out again only when the camera has
-    // moved or the field of view changed: a battle's health bars ask for hundreds of screen points a frame
+    // moved or the field of view changed: hundreds of world-space widgets may ask for screen points a frame
     // (a copy of the camera starts without them: its transform is another one)
     [NoClone] private Matrix4x4 view;
     [NoClone] private int viewVersion;

@@ -10,7 +10,7 @@ public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color? Ti
 /// outwards, triangles wound as <see cref="Mesh"/> describes. The round ones come with coarser
 /// versions for when they are small on the screen (<see cref="Mesh.LowDetail"/>): about half the
 /// segments below <see cref="MidDetailPixels"/> pixels across, four below <see cref="FarDetailPixels"/>.
-/// A battle draws thousands of parts, most of them a few pixels tall, and vertices are what a
+/// A crowded scene draws thousands of parts, most of them a few pixels tall, and vertices are what a
 /// software renderer pays for.
 /// </summary>
 public static class MeshFactory

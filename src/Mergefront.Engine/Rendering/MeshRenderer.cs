@@ -7,7 +7,7 @@ namespace Mergefront.Engine.Rendering;
 /// Shared versus own materials: <see cref="SharedMaterial"/>/<see cref="SharedMaterials"/> are the
 /// assets as assigned; changing one changes every renderer that uses it. Reading
 /// <see cref="Material"/>/<see cref="Materials"/> gives this renderer its own copy of each slot the
-/// first time and the same copy ever after, so a fighter can fade to grey alone.
+/// first time and the same copy ever after, so one object can fade to grey alone.
 /// </para>
 /// <para>
 /// Clones: a clone shares the template's shared materials. Where the template has its own copy,

@@ -79,7 +79,7 @@ public sealed class RenderEnvironment
     /// <summary>Distance from the camera where the fog begins and where it is complete.</summary>
     public float FogStart = 20f, FogEnd = 80f;
     /// <summary>
-    /// The level's fog material. Its float "_offset", where present, moves the fog to begin at that
+    /// The scene's fog material. Its float "_offset", where present, moves the fog to begin at that
     /// distance; the fog keeps its depth (<see cref="FogEnd"/> − <see cref="FogStart"/>).
     /// </summary>
     public Material? FogMaterial;

@@ -152,9 +152,9 @@ internal sealed class Cloner
 
 /// <summary>
 /// Templates whose insides are made the first time they are cloned. A game keeps many templates
-/// it may never clone in a run (forty levels, of which a battle plays one): building each one's
-/// hierarchy up front is most of a cold start. A deferred template is an empty root until its
-/// first clone (or an explicit <see cref="Fill"/>); then its filler runs once, on the template itself.
+/// it may never clone in a run (content for every place it can go, of which a run sees one or
+/// two): building each one's hierarchy up front is most of a cold start. A deferred template is
+/// an empty root until its first clone (or an explicit <see cref="Fill"/>); then its filler runs once, on the template itself.
 /// </summary>
 public static class DeferredTemplates
 {

@@ -240,8 +240,8 @@ public sealed class Transform : Component
         // anyone who recorded a child's version sees that it moved. A transform that is stale
         // and whose version nobody read since it last changed (nor any below it: reading marks
         // the way up) is passed over with all below it, which are just as stale and unseen;
-        // the next read still finds a version it never saw. So a crowd moved every step walks
-        // its units' parts only where someone looks at them.
+        // the next read still finds a version it never saw. So a crowd of objects moved every
+        // step walks their children only where someone looks at them.
         if (dirty && !versionSeen) return;
         dirty = true;
         versionSeen = false;

@@ -43,7 +43,7 @@ public sealed class ProcessLauncher : IProcessLauncher
 }
 
 /// <summary>
-/// Opens web pages (the store page, the credits links) in the player's browser. Only absolute
+/// Opens web pages (a store page, a link in the credits) in the player's browser. Only absolute
 /// http and https addresses are opened; anything else is refused with one log line.
 /// </summary>
 public static class Browser

@@ -1,6 +1,6 @@
 namespace Mergefront.Engine.Services;
 
-/// <summary>The local date and time, as the game sees it (daily rewards, log lines, file stamps).</summary>
+/// <summary>The local date and time, as the game sees it (anything that counts days, log lines, file stamps).</summary>
 public interface IClock
 {
     DateTime Now { get; }

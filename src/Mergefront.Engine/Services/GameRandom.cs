@@ -5,7 +5,7 @@ namespace Mergefront.Engine.Services;
 /// <summary>
 /// The game's random source: PCG32 (XSH-RR output on a 64-bit LCG). It is our own code rather
 /// than System.Random so a seed gives the same numbers on every machine and every .NET version,
-/// which level generation and replays depend on. Not thread-safe: one instance per thread.
+/// which generated content and replays depend on. Not thread-safe: one instance per thread.
 /// </summary>
 public sealed class GameRandom
 {

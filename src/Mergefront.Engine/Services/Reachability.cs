@@ -3,7 +3,7 @@ using System.Net.NetworkInformation;
 namespace Mergefront.Engine.Services;
 
 /// <summary>
-/// Whether the game should offer things that need the internet (the store page, the news link).
+/// Whether the game should offer things that need the internet (a web page, an online link).
 /// It asks the operating system whether any network interface is up; it sends nothing.
 /// </summary>
 public static class Reachability

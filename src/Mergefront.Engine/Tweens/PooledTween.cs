@@ -8,7 +8,7 @@ namespace Mergefront.Engine.Tweens;
 /// A tween that is made once and started again and again: its kind keeps a free list, and the
 /// runner hands it back there when it ends (finished, killed, or its target gone). Starting one
 /// allocates nothing once the free list holds as many as ever ran at once, which is what frequent
-/// little tweens (a health bar after every hit, a gunman turning to every target) want. It steps
+/// little tweens (a bar's fill after every change, a body turning to face every new point) want. It steps
 /// exactly as a <see cref="Tween"/> made at the same moment: the start value is read on the first
 /// step, the frame's game time is added, the default ease shapes it and the goal is set on the last
 /// step. The starter keeps a <see cref="TweenHandle"/>, which no longer reaches the tween once it
@@ -37,9 +37,9 @@ public abstract class PooledTween : TweenBase
     private protected TweenHandle Arm(EngineObject bound, float seconds)
     {
         var runner = Tween.RunnerOf(bound);
-        // the game has moved on to another world (a new battle of a benchmark or a simulation):
-        // what still runs in the one it left comes back to the free lists instead of staying
-        // there for good, so that every battle does not make them anew
+        // the game has moved on to another world (a benchmark or a simulation makes a new one
+        // for each run): what still runs in the one it left comes back to the free lists instead
+        // of staying there for good, so that every world does not make them anew
         if (!ReferenceEquals(runner, lastRunner))
         {
             lastRunner?.ReleasePooled();
@@ -356,7 +356,7 @@ public sealed class MaterialTween : PooledTween
     }
 }
 
-/// <summary>An image's fill amount towards a goal (a health bar after a hit).</summary>
+/// <summary>An image's fill amount towards a goal (a bar showing a value that changed).</summary>
 public sealed class FillTween : PooledTween
 {
     private static readonly Stack<FillTween> free = new();

@@ -11,7 +11,7 @@ namespace Mergefront.Engine.Tweens;
 public abstract class TweenBase
 {
     // what every kind keeps, here rather than in each, so that the fields pack into as few words
-    // as the single tween class used to take (battles make many closure tweens)
+    // as the single tween class used to take (a busy scene makes many closure tweens)
     internal EngineObject? target;
     internal float duration, elapsed;
     internal Ease ease;
@@ -167,8 +167,8 @@ public sealed class Tween : TweenBase
 /// <summary>Runs all live tweens once per frame, in the order they were made.</summary>
 public sealed class TweenRunner
 {
-    // sized for a big battle when the world is made: a hit on every health bar starts a tween, and
-    // lists that grow in the middle of a fight would make garbage in the frames that count most
+    // sized for a busy scene when the world is made: hundreds of widgets may each start a tween in
+    // one frame, and lists that grow then would make garbage in the frames that count most
     private readonly List<TweenBase> tweens = new(256);
     private readonly List<TweenBase> added = new(64);
     private bool running;

@@ -6,7 +6,7 @@ public enum CanvasRenderMode
 {
     /// <summary>Drawn over the scene, laid out on the reference resolution scaled to the window.</summary>
     ScreenSpace,
-    /// <summary>A rectangle in the world, placed by the object's transform (health bars over fighters).</summary>
+    /// <summary>A rectangle in the world, placed by the object's transform (a bar or a label over a moving object).</summary>
     WorldSpace,
 }
 
@@ -26,7 +26,7 @@ public enum CanvasRenderMode
 /// canvas units each, centred on the object's position and scaled by its world scale; it faces the
 /// camera when <see cref="Billboard"/> is set, otherwise it lies in the object's x/y plane. A world
 /// canvas lets the pointer through to the scene except where one of its widgets handles the
-/// pointer (a button, say): pictures and labels over fighters never block a press.
+/// pointer (a button, say): pictures and labels over moving objects never block a press.
 /// </para>
 /// Canvases draw in order of <see cref="SortOrder"/> (higher on top), ties in the order they were
 /// made; world canvases draw under screen canvases, and among equal sort orders the farther first.

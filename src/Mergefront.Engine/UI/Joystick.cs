@@ -8,8 +8,8 @@ namespace Mergefront.Engine.UI;
 /// the <see cref="Handle"/> (a child of the background, anchored at its centre) follows the drag up
 /// to <see cref="HandleRange"/> canvas units from there.
 /// <para>
-/// WASD and the arrow keys steer the same stick and count as holding it, so the hero can be
-/// driven from the keyboard; pointer and keys add up, the sum at most length 1. Releasing
+/// WASD and the arrow keys steer the same stick and count as holding it, so whatever it steers
+/// can be driven from the keyboard; pointer and keys add up, the sum at most length 1. Releasing
 /// everything brings the direction back to zero.
 /// </para>
 /// </summary>

@@ -12,8 +12,8 @@ namespace Mergefront.Engine.UI;
 /// corners from the anchor box. Everything is in canvas units.
 /// </para>
 /// <para>
-/// The object's transform adds to that: its local scale and rotation act about the pivot (pages
-/// and buttons are tweened by scale) and its local x/y position moves the widget further, in the
+/// The object's transform adds to that: its local scale and rotation act about the pivot (whole
+/// panels and buttons are tweened by scale) and its local x/y position moves the widget further, in the
 /// parent's units. Children lay out inside this widget's rectangle and follow its scale and
 /// rotation. Re-parent widgets with <c>SetParent(parent, false)</c> so their local pose is kept.
 /// An object under a canvas without a RectTransform fills its parent.
@@ -127,7 +127,7 @@ public sealed class RectTransform : Component
         return canvas.TryCanvasToScreen(Vector2.Transform(local, toCanvas), out screenPoint);
     }
 
-    /// <summary>The widget's centre on the screen (where a test or a tutorial hand would press it).</summary>
+    /// <summary>The widget's centre on the screen (where a test or a script would press it).</summary>
     public Vector2 ScreenCenter => LocalToScreen(Rect.Center, out var p) ? p : new Vector2(float.NaN);
 
     /// <summary>Moves the widget so that its pivot sits on a point of the parent's local space.</summary>
