@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Mergefront.Autoplay;
@@ -28,97 +29,67 @@ internal static class AutoplayCommand
     /// <summary>Some run stopped short of its target (a level lost too often, a screen that did not answer).</summary>
     public const int ExitStoppedShort = 1;
 
-    public static readonly string Help =
-        """
-        Usage: mergefront autoplay [options]
+    /// <summary>What autoplay's --help ends with: its own exit codes, since a run stopped short is 1.</summary>
+    public const string ExitCodes =
+        "Exit codes: 0 every run reached its level, 1 a run stopped short (its summary says why) or\n" +
+        "            failed, 2 bad command line or broken content file.\n";
 
-        A bot plays the game through its own screens (taps, drags and the stick only), from a fresh
-        data folder, and prints one JSON line per battle, then one summary line per run.
-
-        Options:
-          --levels N          play until N battles are won (default 40)
-          --seed S            seed of the run (default 1)
-          --seeds A-B         play the seeds A to B one after another (instead of --seed)
-          --policy NAME       careful (merges the strongest twins first, opens cells, upgrades the
-                              hero, takes free offers when videos play) or careless (buys and plays);
-                              default careful
-          --ads MODE          how rewarded videos behave: ready, load-fails, display-fails, never
-                              (default never); the bot watches videos only with ready
-          --data-dir DIR      play on the progress kept in DIR (with --seeds: DIR/seed-S for each);
-                              by default each run plays in a fresh folder that is removed afterwards
-          --window            play in a window instead of headless
-          --report FILE.html  write the balance report (win rate per level, battles to pass each
-                              level, coins over the battles, a table of the runs) for every run
-                              played and every line read with --from
-          --from FILE         read the JSON lines of earlier runs (the bot's output) into the report;
-                              may be given more than once; with --from and no --seed/--seeds nothing
-                              is played
-          --help              show this help
-
-        Exit codes: 0 every run reached its level, 1 a run stopped short (its summary says why) or
-        failed, 2 bad command line or broken content file.
-
-        """;
-
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>The autoplay command: its options and what it runs.</summary>
+    public static Command Define()
     {
-        int levels = 40, firstSeed = 1, lastSeed = 1;
-        bool seedGiven = false, window = false;
-        string policyName = "careful";
-        string? dataDir = null, report = null;
-        var from = new List<string>();
-        RewardedVideoMode ads = RewardedVideoMode.Never;
-        for (int i = 0; i < args.Length; i++)
+        var levels = CommandLine.Whole("--levels", "N", "play until N battles are won (1 or more)", 1, int.MaxValue, "a number of levels (1 or more)");
+        levels.DefaultValueFactory = _ => 40;
+        var seed = CommandLine.Whole("--seed", "S", "seed of the run", int.MinValue, int.MaxValue, $"a whole number from {int.MinValue} to {int.MaxValue}");
+        seed.DefaultValueFactory = _ => 1;
+        var seeds = CommandLine.Value<(int First, int Last)>("--seeds", "A-B", "play the seeds A to B one after another (instead of --seed)",
+            text => TryRange(text, out int first, out int last) ? ((first, last), null) : (default, $"needs a range A-B of seeds, A at most B (such as 1-10), not {CommandLine.Shown(text)}"));
+        var policy = CommandLine.Choice("--policy", "NAME",
+            "careful (merges the strongest twins first, opens cells, upgrades the hero, takes free offers when videos play) or careless (buys and plays); default careful",
+            AutoplayPolicy.Names, (string name, out AutoplayPolicy p) => (p = AutoplayPolicy.ByName(name)!) is not null);
+        var ads = CommandLine.AdsMode("how rewarded videos behave (default never); the bot watches videos only with ready");
+        var dataDir = CommandLine.DataDir(
+            "play on the progress kept in DIR (with --seeds: DIR/seed-S for each); by default each run plays in a fresh folder that is removed afterwards");
+        var window = CommandLine.Flag("--window", "play in a window instead of headless");
+        var report = CommandLine.FileName("--report", "FILE.html",
+            "write the balance report (win rate per level, battles to pass each level, coins over the battles, a table of the runs) for every run played and every line read with --from");
+        var from = new Option<List<string>>("--from")
         {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--help":
-                    stdout.Write(Help);
-                    return Program.ExitOk;
-                case "--levels":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out levels) || levels < 1)
-                        return Fail(stderr, "--levels needs a number of levels (1 or more)");
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out firstSeed))
-                        return Fail(stderr, "--seed needs a whole number");
-                    lastSeed = firstSeed;
-                    seedGiven = true;
-                    break;
-                case "--seeds":
-                    if (!TryRange(Next(), out firstSeed, out lastSeed)) return Fail(stderr, "--seeds needs a range A-B of seeds, A at most B (such as 1-10)");
-                    seedGiven = true;
-                    break;
-                case "--policy":
-                    policyName = Next() ?? "";
-                    if (AutoplayPolicy.ByName(policyName) is null) return Fail(stderr, $"--policy needs one of {string.Join(", ", AutoplayPolicy.Names)}");
-                    break;
-                case "--ads":
-                    if (!RewardedVideoModes.TryParse(Next(), out ads)) return Fail(stderr, $"--ads needs one of {string.Join(", ", RewardedVideoModes.Names)}");
-                    break;
-                case "--data-dir":
-                    dataDir = Next();
-                    if (string.IsNullOrWhiteSpace(dataDir)) return Fail(stderr, "--data-dir needs a folder");
-                    break;
-                case "--window":
-                    window = true;
-                    break;
-                case "--report":
-                    report = Next();
-                    if (string.IsNullOrWhiteSpace(report)) return Fail(stderr, "--report needs a file name");
-                    break;
-                case "--from":
-                    string? file = Next();
-                    if (string.IsNullOrWhiteSpace(file)) return Fail(stderr, "--from needs a file of JSON lines");
-                    from.Add(file);
-                    break;
-                default:
-                    return Fail(stderr, $"autoplay: unknown argument '{a}' (see autoplay --help)");
-            }
-        }
+            HelpName = "FILE",
+            Description = "read the JSON lines of earlier runs (the bot's output) into the report; may be given more than once; with --from and no --seed/--seeds nothing is played",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
+        from.Validators.Add(r =>
+        {
+            if (r.Tokens.Any(t => string.IsNullOrWhiteSpace(t.Value))) r.AddError("--from needs a file of JSON lines");
+        });
+        var command = new Command(Name,
+            "a bot plays the game through its own screens (taps, drags and the stick only), from a fresh data folder, and prints one JSON line per battle, then one summary line per run")
+        {
+            levels, seed, seeds, policy, ads, dataDir, window, report, from,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(seed) is { Implicit: false } && r.GetResult(seeds) is not null) r.AddError("--seed and --seeds cannot be used together");
+        });
+        command.SetAction(r =>
+        {
+            var (firstSeed, lastSeed) = r.GetResult(seeds) is not null ? r.GetValue(seeds) : (r.GetValue(seed), r.GetValue(seed));
+            bool seedGiven = r.GetResult(seed) is { Implicit: false } || r.GetResult(seeds) is not null;
+            return Run(new Plan(r.GetValue(levels), firstSeed, lastSeed, seedGiven, r.GetResult(policy) is null ? AutoplayPolicy.ByName("careful")! : r.GetValue(policy)!,
+                r.GetResult(ads) is null ? RewardedVideoMode.Never : r.GetValue(ads), r.GetValue(dataDir), r.GetValue(window),
+                r.GetValue(report), r.GetValue(from) ?? []), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
+        });
+        return command;
+    }
 
+    /// <summary>What the command line asked autoplay to do.</summary>
+    private sealed record Plan(int Levels, int FirstSeed, int LastSeed, bool SeedGiven, AutoplayPolicy Policy, RewardedVideoMode Ads, string? DataDir, bool Window,
+        string? Report, List<string> From);
+
+    private static int Run(Plan plan, TextWriter stdout, TextWriter stderr)
+    {
+        var (levels, firstSeed, lastSeed, seedGiven, policy, ads, dataDir, window, report, from) = plan;
         var battles = new List<BattleRecord>();
         var runs = new List<RunSummary>();
         foreach (var file in from)
@@ -143,7 +114,7 @@ internal static class AutoplayCommand
             for (int seed = firstSeed; seed <= lastSeed; seed++)
             {
                 string? folder = dataDir is null ? null : firstSeed == lastSeed ? dataDir : Path.Combine(dataDir, "seed-" + seed.ToString(CultureInfo.InvariantCulture));
-                var options = new AutoplayOptions { Levels = levels, Policy = AutoplayPolicy.ByName(policyName)!, VideosReady = ads == RewardedVideoMode.Ready, Seed = seed };
+                var options = new AutoplayOptions { Levels = levels, Policy = policy, VideosReady = ads == RewardedVideoMode.Ready, Seed = seed };
                 var outcome = PlayOne(lib!, options, folder, window, ads, stdout, stderr);
                 if (outcome is null) return Program.ExitFailed;
                 battles.AddRange(outcome.Value.battles);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Numerics;
 using Mergefront.Content;
 using Mergefront.Core;
@@ -30,36 +31,27 @@ internal static class GalleryCommand
     private const int StageWidth = 1080, StageHeight = 640;
     private static readonly int[] ShownGenerations = [0, 2, 5];
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>The gallery command: its options and what it runs.</summary>
+    public static Command Define()
     {
-        string? outDir = null;
-        var only = new HashSet<string>(Sheets);
-        for (int i = 0; i < args.Length; i++)
+        var outDir = CommandLine.Text("--out", "DIR", "the folder the sheets are written to (made when missing)", "a folder");
+        outDir.Required = true;
+        var only = CommandLine.Value<HashSet<string>>("--only", "SHEET,...", $"render only these sheets, of {string.Join(", ", Sheets)} (default: all)", text =>
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
-                case "--only" when i + 1 < args.Length:
-                    only = new HashSet<string>(args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
-                    if (only.FirstOrDefault(n => !Sheets.Contains(n)) is { } unknown)
-                    {
-                        stderr.WriteLine($"mergefront: gallery: no sheet '{unknown}' (sheets: {string.Join(", ", Sheets)})");
-                        return Program.ExitUsage;
-                    }
-                    break;
-                case "--help":
-                    stdout.WriteLine($"mergefront gallery --out DIR [--only SHEET,...]   render contact sheets ({string.Join(", ", Sheets)}) into DIR");
-                    return Program.ExitOk;
-                default:
-                    stderr.WriteLine($"mergefront: gallery: unexpected argument '{args[i]}' (see --help)");
-                    return Program.ExitUsage;
-            }
-        }
-        if (string.IsNullOrWhiteSpace(outDir))
+            var names = new HashSet<string>(text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            if (names.FirstOrDefault(n => !Sheets.Contains(n)) is { } unknown) return (null, $"has no sheet {CommandLine.Shown(unknown)} (sheets: {string.Join(", ", Sheets)})");
+            return names.Count == 0 ? (null, "needs at least one sheet") : (names, null);
+        });
+        var command = new Command(Name, "render contact sheets (units, heroes, environments, pages) in the window into DIR, one labelled PNG a sheet, and print the files written")
         {
-            stderr.WriteLine("mergefront: gallery needs --out DIR");
-            return Program.ExitUsage;
-        }
+            outDir, only,
+        };
+        command.SetAction(r => Run(r.GetValue(outDir)!, r.GetResult(only) is null ? new HashSet<string>(Sheets) : r.GetValue(only)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    private static int Run(string outDir, HashSet<string> only, TextWriter stdout, TextWriter stderr)
+    {
         try { Directory.CreateDirectory(outDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

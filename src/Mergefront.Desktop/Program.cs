@@ -29,23 +29,19 @@ public static class Program
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, TextReader stdin)
     {
-        if (args.Count > 0 && args[0] == StoreCommand.Name) return StoreCommand.Run(args.Skip(1).ToArray(), stdout, stderr, stdin);
-        if (args.Count > 0 && args[0] == SimulateCommand.Name) return SimulateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
-        if (args.Count > 0 && args[0] == GalleryCommand.Name) return GalleryCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
-        if (args.Count > 0 && args[0] == AutoplayCommand.Name) return AutoplayCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
-        var parsed = CommandLine.Parse(args);
-        if (!parsed.Ok)
+        var line = CommandLine.Define(options => Play(options, stdout, stderr), stdin);
+        var parsed = CommandLine.Read(line, args);
+        if (CommandLine.Problem(parsed, args) is { } problem)
         {
-            stderr.WriteLine($"mergefront: {parsed.Error}");
+            stderr.WriteLine($"mergefront: {problem}");
             return ExitUsage;
         }
-        var options = parsed.Options!;
-        if (options.Help)
-        {
-            stdout.Write(CommandLine.HelpText());
-            return ExitOk;
-        }
+        return CommandLine.Invoke(parsed, stdout, stderr);
+    }
 
+    /// <summary>The game itself, with the options read from the command line.</summary>
+    private static int Play(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
         // a script is read whole before anything starts: a malformed line stops here
         Mergefront.Scripting.Script? script = null;
         if (options.Script is { } scriptFile)

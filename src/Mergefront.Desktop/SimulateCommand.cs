@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Mergefront.Content;
 using Mergefront.Core;
 using Mergefront.Engine;
@@ -18,52 +18,34 @@ internal static class SimulateCommand
 {
     public const string Name = "simulate";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>The simulate command: its options and what it runs.</summary>
+    public static Command Define()
     {
-        int? level = null;
-        int seed = 1;
-        string? dataDir = null, armySpec = null, screenshot = null;
-        float maxSeconds = 180f;
-        bool window = false;
-        for (int i = 0; i < args.Length; i++)
+        var level = CommandLine.Whole("--level", "N", "the level to fight (0 or more, below the number of levels)", 0, int.MaxValue, "a level number (0 or more)");
+        level.Required = true;
+        var seed = CommandLine.Whole("--seed", "S", "seed of the battle", int.MinValue, int.MaxValue, $"a whole number from {int.MinValue} to {int.MaxValue}");
+        seed.DefaultValueFactory = _ => 1;
+        var dataDir = CommandLine.DataDir("the data folder whose stored army fights (default: the per-user data folder); it is only read");
+        var army = CommandLine.Text("--army", "SPEC", "fight with this army instead of the stored one: a comma-separated list of UNITID:GEN@CELL", "UNITID:GEN@CELL[,...]");
+        var maxSeconds = CommandLine.Seconds("--max-seconds", "T", "stop the battle after T seconds of game time (above 0)");
+        maxSeconds.DefaultValueFactory = _ => 180f;
+        var window = CommandLine.Flag("--window", "fight in a window instead of headless");
+        var screenshot = CommandLine.FileName("--screenshot", "FILE", "with --window: save a picture from the middle of the battle as a PNG file");
+        var command = new Command(Name, "fight one battle and print its result as one JSON line; the stored progress is never changed")
         {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--level":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int l)) return Fail(stderr, "--level needs a level number (0 or more)");
-                    level = l;
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed)) return Fail(stderr, "--seed needs a whole number");
-                    break;
-                case "--data-dir":
-                    dataDir = Next();
-                    if (string.IsNullOrWhiteSpace(dataDir)) return Fail(stderr, "--data-dir needs a folder");
-                    break;
-                case "--army":
-                    armySpec = Next();
-                    if (string.IsNullOrWhiteSpace(armySpec)) return Fail(stderr, "--army needs UNITID:GEN@CELL[,...]");
-                    break;
-                case "--max-seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) || !(maxSeconds > 0f) || !float.IsFinite(maxSeconds))
-                        return Fail(stderr, "--max-seconds needs a number of seconds above 0");
-                    break;
-                case "--window":
-                    window = true;
-                    break;
-                case "--screenshot":
-                    screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(screenshot)) return Fail(stderr, "--screenshot needs a file name");
-                    break;
-                default:
-                    return Fail(stderr, $"simulate: unknown argument '{a}' (see --help)");
-            }
-        }
-        if (level is null) return Fail(stderr, "simulate needs --level N");
-        if (screenshot is not null && !window) return Fail(stderr, "--screenshot needs --window");
+            level, seed, dataDir, army, maxSeconds, window, screenshot,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(screenshot) is not null && r.GetResult(window) is null) r.AddError("--screenshot needs --window");
+        });
+        command.SetAction(r => Run(r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir), r.GetValue(army), r.GetValue(maxSeconds), r.GetValue(window),
+            r.GetValue(screenshot), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
 
+    private static int Run(int level, int seed, string? dataDir, string? armySpec, float maxSeconds, bool window, string? screenshot, TextWriter stdout, TextWriter stderr)
+    {
         var previousSink = Log.Sink;
         Log.Sink = new TextLog(null, console: stderr);
         try
@@ -83,7 +65,7 @@ internal static class SimulateCommand
                 }
             }
 
-            var options = new SimulationOptions { Level = level.Value, Seed = seed, Army = army, MaxSeconds = maxSeconds };
+            var options = new SimulationOptions { Level = level, Seed = seed, Army = army, MaxSeconds = maxSeconds };
             var stored = ReadStore(dataDir, stderr, out int failure);
             if (failure != 0) return failure;
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using Mergefront.Engine.Storage;
@@ -9,30 +10,19 @@ internal static class StoreCommand
 {
     public const string Name = "store";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, TextReader stdin)
+    /// <summary>The store command and its two actions; a reset asks on <paramref name="stdin"/>.</summary>
+    public static Command Define(TextReader stdin)
     {
-        if (args.Length == 0 || (args[0] != "dump" && args[0] != "reset"))
-        {
-            stderr.WriteLine("mergefront: store needs 'dump' or 'reset' (see --help)");
-            return Program.ExitUsage;
-        }
-        string action = args[0];
-        string? dataDir = null;
-        bool yes = false;
-        for (int i = 1; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a == "--data-dir" && i + 1 < args.Length) dataDir = args[++i];
-            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) dataDir = a["--data-dir=".Length..];
-            else if (a == "--yes" && action == "reset") yes = true;
-            else
-            {
-                stderr.WriteLine($"mergefront: store {action}: unexpected argument '{a}' (see --help)");
-                return Program.ExitUsage;
-            }
-        }
-        string folder = DataFolder.Resolve(dataDir);
-        return action == "dump" ? RunDump(folder, stdout, stderr) : RunReset(folder, yes, stdout, stderr, stdin);
+        var dumpDir = CommandLine.DataDir("the data folder whose store is shown (default: the per-user data folder)");
+        var dump = new Command("dump", "print every stored key and value as one JSON object, keys sorted; nothing in the folder is changed") { dumpDir };
+        dump.SetAction(r => RunDump(DataFolder.Resolve(r.GetValue(dumpDir)), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+
+        var resetDir = CommandLine.DataDir("the data folder whose store is emptied (default: the per-user data folder)");
+        var yes = CommandLine.Flag("--yes", "empty it without asking first");
+        var reset = new Command("reset", "empty the settings store; all progress is lost (asks first)") { resetDir, yes };
+        reset.SetAction(r => RunReset(DataFolder.Resolve(r.GetValue(resetDir)), r.GetValue(yes), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error, stdin));
+
+        return new Command(Name, "look into or empty the settings store") { dump, reset };
     }
 
     // A dump only looks: it opens the store read-only, so nothing in the folder is created,

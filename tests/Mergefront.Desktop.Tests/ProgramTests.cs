@@ -20,7 +20,7 @@ public sealed class ProgramTests
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var option in new[] { "--data-dir DIR", "--seed N", "--window WxH", "--headless", "--frames N", "--screenshot FILE", "--help" })
+        foreach (var option in new[] { "--data-dir <DIR>", "--seed <N>", "--window <WxH>", "--headless", "--frames <N>", "--screenshot <FILE>", "--script <FILE>", "--ads <MODE>", "--offline", "--stats", "--help" })
             Assert.Contains(option, stdout);
     }
 
