@@ -8,6 +8,9 @@ namespace Mergefront.Engine.Platform;
 /// RGB, RGBA, not interlaced) back as RGB. Reading checks every length and checksum, so a broken
 /// or hostile file fails with <see cref="InvalidDataException"/> instead of crashing or allocating
 /// without bound.
+/// Written here rather than taken from a library: the game reads its pictures back as well
+/// (gallery sheets, shared pictures), which the write-only ports do not do, and this encoder
+/// writes a 540×960 frame about three times faster than StbImageWriteSharp (see PngBench).
 /// </summary>
 public static class PngFile
 {
