@@ -167,6 +167,8 @@ public sealed class CommonView : Behaviour
     {
         if (isDead) return;
         if (playerCollider) playerCollider!.Enabled = false;
+        // the bar goes with the fighter, on either side: an empty bar over a body only clutters
+        if (scoreHandler && scoreHandler!.playerCanvas) scoreHandler.playerCanvas!.GameObject.SetActive(false);
         if (shadowProjector)
         {
             if (shadowProjector!.ChildCount > 0)
@@ -206,7 +208,6 @@ public sealed class CommonView : Behaviour
         if (isThisPlayer || isThisPlayerSelf)
         {
             if (reg && reg!.playerController) reg.playerController.RemoveThisDeadPlayerFromPlayerList(this);
-            if (scoreHandler && scoreHandler!.playerCanvas) scoreHandler.playerCanvas!.GameObject.SetActive(false);
         }
         else if (reg)
         {

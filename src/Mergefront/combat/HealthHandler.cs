@@ -31,7 +31,9 @@ public sealed class HealthHandler : Behaviour
         if (!GlobalData.isInGamePlay) return;
         var cv = playerCommonView;
         if (!cv) return;
+        float before = totalHealth;
         totalHealth = Math.Clamp(totalHealth - reduceBy, 0f, tmpHealth);
+        if (totalHealth < before) StalemateJudge.Hurt();
         if (cv!.scoreHandler) cv.scoreHandler!.UpdateHalthBar(totalHealth, tmpHealth);
         if (totalHealth > 0f) return;
         cv.OnDead(attackBy);

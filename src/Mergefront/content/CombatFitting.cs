@@ -3,6 +3,7 @@ using Mergefront.Army;
 using Mergefront.Combat;
 using Mergefront.Engine;
 using Mergefront.Engine.Animation;
+using Mergefront.Engine.Navigation;
 using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
@@ -78,9 +79,12 @@ public sealed partial class TemplateFactory
     // one pair of animation controllers per unit type or hero (the rider's own and its mount's)
     private readonly Dictionary<object, (AnimatorController Main, AnimatorController? Mount)> fighterControllers = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Width of a health bar, of the room its fighter's agent keeps round it.</summary>
+    public const float BarShareOfRoom = 0.85f;
+
     private static readonly Color BarBack = new(0.08f, 0.1f, 0.08f, 0.85f);
 
-    /// <summary>Puts the shared effect templates on the battle's pool.</summary>
+    /// <summary>Puts the shared effect templates on the battle's pool, and the stalemate judge beside it.</summary>
     public void FitPool(Puller pool)
     {
         var fx = SharedEffects;
@@ -90,6 +94,8 @@ public sealed partial class TemplateFactory
         pool.smallExplosionParticle = fx.SmallExplosion;
         pool.poisonExplosion = fx.PoisonExplosion;
         pool.thunderExplosion = fx.ThunderExplosion;
+        // the battle's pool object also hosts the judge of battles nobody can win by fighting
+        if (pool.GetComponent<StalemateJudge>() is null) pool.GameObject.AddComponent<StalemateJudge>();
     }
 
     // ---- shared effects -------------------------------------------------------------------------
@@ -229,6 +235,7 @@ public sealed partial class TemplateFactory
         if (vehicle)
             foreach (var r in cv.nonHumanPlayerMeshList) RestingBody(r.GameObject);
 
+        if (unit is { Flying: true }) FitFlyingBody(fighter, parts, scale);
         FitHealthBar(fighter, cv, parts, scale);
         if (vehicle) cv.deadExplosionParticle = DeadExplosion(fighter.Transform, cv.attackPoint ? cv.attackPoint!.LocalPosition : Vector3.Zero, scale);
 
@@ -253,6 +260,36 @@ public sealed partial class TemplateFactory
         }
     }
 
+    /// <summary>
+    /// A flier's hit box is the box round its visible body, and it rides up with the body. Its
+    /// agent is as wide as its wings, so that fliers keep apart by what is seen of them as walkers
+    /// do, rather than by a walker's footprint under a wide plank.
+    /// </summary>
+    private static void FitFlyingBody(GameObject fighter, List<PartSpec> parts, float scale)
+    {
+        if (parts.Count == 0) return;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var p in parts)
+        {
+            // the half extents of the turned part along the model's axes
+            var m = Matrix4x4.CreateFromQuaternion(Quat.Euler(p.Rotation));
+            var h = p.Size * 0.5f;
+            var half = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            lo = Vector3.Min(lo, p.At - half);
+            hi = Vector3.Max(hi, p.At + half);
+        }
+        var body = fighter.AddComponent<FlyingHitBox>();
+        body.bodyCentre = (lo + hi) * 0.5f * scale;
+        // a thin plank still has a body a shot can meet
+        body.bodySize = Vector3.Max((hi - lo) * scale, new Vector3(0.3f * scale));
+        var agent = fighter.GetComponent<NavMeshAgent>();
+        if (agent is not null) agent.Radius = MathF.Max(agent.Radius, 0.5f * MathF.Max(body.bodySize.X, body.bodySize.Z));
+    }
+
     /// <summary>A small world canvas above the fighter with a filled bar; the side's colour is set at its first frame.</summary>
     private static void FitHealthBar(GameObject fighter, CommonView cv, List<PartSpec> parts, float scale)
     {
@@ -260,7 +297,11 @@ public sealed partial class TemplateFactory
         if (score is null) return;
         float top = 0f;
         foreach (var p in parts) top = MathF.Max(top, p.At.Y + p.Size.Y * 0.5f);
+        // narrower than the room the fighter's agent keeps round it: two fighters side by side keep
+        // at least the sum of their radii apart, so their bars always show a gap between them
         float width = 0.55f * Math.Clamp(scale, 0.6f, 1.6f);
+        var agent = fighter.GetComponent<NavMeshAgent>();
+        if (agent is not null) width = MathF.Min(width, BarShareOfRoom * 2f * agent.Radius);
 
         var canvasObj = new GameObject(FighterAnimation.HealthBarNode);
         canvasObj.Transform.SetParent(fighter.Transform, false);

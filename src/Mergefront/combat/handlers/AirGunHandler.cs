@@ -7,8 +7,8 @@ namespace Mergefront.Combat;
 
 /// <summary>
 /// The gun of a flier that shoots at the ground, the fighter jet's and the helicopter's: every
-/// attack moment fires one shot at the ground where the first opponent stands, whose blast hurts
-/// every enemy there, and ends the attack at once on a random opponent. When the fight starts the
+/// attack moment fires one shot at the ground where the first opponent stands (at the body of one
+/// that flies), whose blast hurts every enemy there, and ends the attack at once on a random opponent. When the fight starts the
 /// flier's body takes off. Each flier says only its pool tag, its attack type and how it climbs.
 /// </summary>
 public abstract class AirGunHandler : ShooterHandler<FighterJetBulletHandler>
@@ -60,7 +60,7 @@ public abstract class AirGunHandler : ShooterHandler<FighterJetBulletHandler>
             b!.GameObject.SetActive(true);
             if (weaponParticle.Count > 0) WeaponKit.Play(weaponParticle[0]);
             var first = WeaponKit.FirstOpponent(unit);
-            if (first) b.ShootTheBullet(first!.Transform.Position);
+            if (first) b.ShootTheBullet(WeaponKit.PlaceOf(first!));
         }
         Done(false, true);
     }

@@ -9,7 +9,7 @@ namespace Mergefront.Combat;
 /// <summary>
 /// The missile tank's launcher: every attack moment sends one homing missile from each of its two
 /// launchers, the first at the first opponent and the second at the next one when there is one,
-/// each at the point where its target stands; the attack ends at once on a random opponent.
+/// each at the point where its target stands (at the body of one that flies); the attack ends at once on a random opponent.
 /// </summary>
 public sealed class MissileTankHandler : ShooterHandler<MissileBulletHandler>
 {
@@ -51,7 +51,7 @@ public sealed class MissileTankHandler : ShooterHandler<MissileBulletHandler>
                 CommonView? aim = k < opponents.Count && opponents[k] ? opponents[k]
                     : opponents.Count > 0 && opponents[0] ? opponents[0] : null;
                 // with nobody to aim at the missile stays on its launcher
-                if (aim) m.ShootTheBullet(aim!.Transform.Position);
+                if (aim) m.ShootTheBullet(WeaponKit.PlaceOf(aim!));
             }
         }
         Done(false, true);

@@ -9,8 +9,8 @@ namespace Mergefront.Combat;
 
 /// <summary>
 /// The shotgunner's gun: every attack moment loads five pellets; after the wait it turns to the
-/// nearest opponent and fires them in a fan along the world's x axis, then ends the attack 0.7 s
-/// later on a random opponent.
+/// nearest opponent and fires them in a fan along the world's x axis (level at a walker, climbing
+/// to the body of a flier), then ends the attack 0.7 s later on a random opponent.
 /// </summary>
 public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
 {
@@ -69,6 +69,9 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
         {
             WeaponKit.TurnUnit(unit);
             var d = first!.Transform.Position - unit.Transform.Position;
+            // pellets fly level at a walker; at a flier they climb to its body
+            bool climb = FlyingHitBox.Flies(first);
+            float aimY = WeaponKit.HitPoint(first).Y;
             WeaponKit.Play(weaponParticle);
             for (int k = 1; k <= pellets.Count; k++)
             {
@@ -76,7 +79,8 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
                 shootedBulletList.Remove(p);
                 if (!p) continue;
                 p.GameObject.SetActive(true);
-                p.ShootTheBullet(new Vector3(d.X + SpreadStart + SpreadStep * k, d.Y, d.Z + Rng.Range(-ScatterZ, ScatterZ)));
+                float dy = climb ? aimY - p.Transform.Position.Y : d.Y;
+                p.ShootTheBullet(new Vector3(d.X + SpreadStart + SpreadStep * k, dy, d.Z + Rng.Range(-ScatterZ, ScatterZ)));
             }
         }
         return true;

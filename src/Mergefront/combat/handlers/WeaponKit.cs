@@ -129,6 +129,12 @@ internal static class WeaponKit
     public static Vector3 HitPoint(CommonView target)
         => target.attackPoint ? target.attackPoint!.Position : target.Transform.Position;
 
+    /// <summary>
+    /// Where a shot at the point a fighter occupies is aimed: a flier's body, which is where it is
+    /// seen and hit, or else the ground it stands on.
+    /// </summary>
+    public static Vector3 PlaceOf(CommonView target) => FlyingHitBox.Flies(target) ? HitPoint(target) : target.Transform.Position;
+
     /// <summary>A pooled projectile of the template's kind, switched off; none without a pool.</summary>
     public static T? Fetch<T>(T? template) where T : Component
     {

@@ -7,8 +7,8 @@ using Mergefront.Engine.Physics;
 namespace Mergefront.Combat;
 
 /// <summary>
-/// A shot of the fighter jet and the helicopter: flies straight at a point on the ground and,
-/// where it lands, damages every enemy under it.
+/// A shot of the fighter jet and the helicopter: flies straight at a point on the ground (or a
+/// flier's body) and, where it lands or meets an enemy flier, damages every enemy under it.
 /// </summary>
 public sealed class FighterJetBulletHandler : Projectile
 {
@@ -45,9 +45,12 @@ public sealed class FighterJetBulletHandler : Projectile
     private protected override void Contact(Collider other)
     {
         if (isHit || !isShoot) return;
-        if (!ProjectileKit.IsOnLayer(other, GameLayers.Ground)) return;
+        // it bursts where it lands, or on the body of an enemy flier it meets: walkers on the way
+        // are flown over, but a flier's body is in the air, over no ground to land on
+        bool ground = ProjectileKit.IsOnLayer(other, GameLayers.Ground);
+        if (!ground && !ProjectileKit.IsFlier(StruckUnit(other))) return;
         isHit = true;
-        ProjectileKit.PlayOwn(hitParticle, targetPos, HitEffectScale);
+        ProjectileKit.PlayOwn(hitParticle, ground ? targetPos : Transform.Position, HitEffectScale);
         DoCast();
     }
 

@@ -33,6 +33,9 @@ internal static class ProjectileKit
         return cv ? cv : null;
     }
 
+    /// <summary>A struck fighter whose body flies.</summary>
+    public static bool IsFlier(CommonView? unit) => unit && FlyingHitBox.Flies(unit!);
+
     public static bool IsOnLayer(Collider? other, int layer) => other && other!.GameObject.Layer == layer;
 
     /// <summary>Takes <paramref name="damage"/> from <paramref name="unit"/>, with <paramref name="by"/> as the attacker.</summary>
