@@ -80,6 +80,44 @@ public sealed class CombatPoolTests
     }
 
     [Fact]
+    public void ATagThatKeepsRunningDryMakesItsClonesInBatchesAndHandsEachOutOnce()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        var template = Template("Pelletish", "pelletish");
+        var handed = new HashSet<GameObject>();
+        int batches = 0, lastMade = 0;
+        PullInfo? entry = null;
+        for (int i = 0; i < 400; i++)
+        {
+            var got = pool.GetThisBullet(template)!;
+            Assert.True(handed.Add(got), "an object still out was handed out again");
+            Assert.False(got.ActiveSelf);
+            entry ??= pool.puller.Find(e => e.orgObj!.Tag == "pelletish")!;
+            if (entry.made == lastMade) continue;
+            batches++;
+            Assert.InRange(entry.made - lastMade, 1, Puller.MaxBatch);
+            lastMade = entry.made;
+        }
+        Assert.Equal(entry!.made, handed.Count + entry.spares.Count);
+        Assert.InRange(batches, 2, 40); // a clone per request would be 400
+
+        // one handed back goes out again before any clone made ahead of need
+        var back = handed.First();
+        int spares = entry.spares.Count;
+        pool.RestockToPull(back, -1f);
+        Assert.Same(back, pool.GetThisBullet(template));
+        Assert.Equal(spares, entry.spares.Count);
+        // spares destroyed while they wait are passed over
+        foreach (var s in entry.spares) EngineObject.Destroy(s);
+        g.Frames(1);
+        var fresh = pool.GetThisBullet(template)!;
+        Assert.False(fresh.IsDestroyed);
+        Assert.DoesNotContain(fresh, handed);
+        Assert.Equal(lastMade + Math.Clamp(lastMade / 4, 1, Puller.MaxBatch), entry.made); // the next batch
+    }
+
+    [Fact]
     public void AReturnedObjectIsSwitchedOffOnLayerZeroUnderThePool()
     {
         var g = new GameFixture();

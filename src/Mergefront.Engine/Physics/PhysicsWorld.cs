@@ -250,9 +250,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
     // ---- bodies kept for the next rigid body -----------------------------------------------------
 
     // a Jitter body costs a handful of objects to make; pooled objects switch their rigid bodies
-    // on and off again and again, so a body that leaves waits here for the next one
-    private readonly Stack<JBody> parked = new();
-    private const int MaxParked = 64;
+    // on and off again and again, so a body that leaves waits here for the next one. A crowd of
+    // pooled objects going back together retires hundreds of bodies within a few steps and takes
+    // them again a little later: a small stack would throw most away and make them anew.
+    private readonly Stack<JBody> parked = new(MaxParked);
+    private const int MaxParked = 512;
     private static readonly TimeSpan ParkedSleepTime = TimeSpan.FromDays(1000); // never falls asleep while it waits
     private static readonly TimeSpan NewBodySleepTime = TimeSpan.FromSeconds(1); // what a new body comes with
 

@@ -41,15 +41,16 @@ public sealed class Puller : Behaviour
                 if (idle) return idle;
                 // an idle object destroyed behind the pool's back is simply forgotten
             }
-            return Instantiate(entry.orgObj!);
+            return Spare(entry);
         }
 
         // first request for this tag: a switched-off snapshot of refObj becomes its template
         var template = Instantiate(refObj!, TemplateHolder());
         template.SetActive(false);
         template.Name = refObj.Name;
-        puller.Add(new PullInfo { orgObj = template });
-        return Instantiate(template);
+        var made = new PullInfo { orgObj = template };
+        puller.Add(made);
+        return Spare(made);
     }
 
     /// <summary>
@@ -84,6 +85,31 @@ public sealed class Puller : Behaviour
         Restock(restockObj);
     }
 
+    /// <summary>Most clones a tag that has run dry makes at once: enough to stop growing soon, few enough not to stall a frame.</summary>
+    public const int MaxBatch = 32;
+
+    /// <summary>
+    /// A clone never handed out before, oldest first. A tag that has run dry makes a batch of them
+    /// at once, a quarter of what it has made so far (at least one, at most <see cref="MaxBatch"/>),
+    /// so that a tag whose demand keeps climbing (a crowd of shotgunners whose misses wait out their
+    /// return) stops making clones in a handful of batches rather than one clone a step; handing
+    /// them out in the order they were made keeps their update order the one fresh clones would have.
+    /// </summary>
+    private GameObject Spare(PullInfo entry)
+    {
+        var spares = entry.spares;
+        while (spares.Count > 0)
+        {
+            var s = spares.Dequeue();
+            if (s) return s;
+        }
+        int batch = Math.Clamp(entry.made / 4, 1, MaxBatch);
+        entry.made += batch;
+        var first = Instantiate(entry.orgObj!);
+        for (int i = 1; i < batch; i++) spares.Enqueue(Instantiate(entry.orgObj!));
+        return first;
+    }
+
     private void Restock(GameObject obj)
     {
         string tag = obj.Tag;
@@ -114,4 +140,7 @@ public sealed class PullInfo
 {
     public GameObject? orgObj;
     public List<GameObject> objList = new();
+    // clones made ahead of need and never handed out yet, and how many clones the tag has made
+    [NonSerialized] internal readonly Queue<GameObject> spares = new();
+    [NonSerialized] internal int made;
 }
