@@ -349,9 +349,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             grp.Texture = key.Texture is null ? null : TextureOf(key.Texture);
             groupOfKey.Add(key, g);
         }
+        if (entry is null)
+        {
+            // the slot is someone else's: leave it alone and look the key up each time
+            if (m.BackendData is not null) return g;
+            m.BackendData = entry = new MaterialEntry();
+        }
         // a second renderer drawing the same material takes the entry over: both stay right, the one
         // that lost it only looks the key up again
-        if (entry is null) m.BackendData = entry = new MaterialEntry();
         entry.Owner = identity;
         entry.Frame = frame;
         entry.Group = g;
