@@ -56,11 +56,11 @@ public sealed class MissileBulletHandler : Projectile
         var wanted = (targetPos - pos).LengthSquared() > 1e-10f ? Quat.LookRotation(targetPos - pos, Vector3.UnitY) : rb.Rotation;
         directionSpeedCache += 2f * Time.FixedDeltaTime;
         // a point inside the circle it can turn on is circled for ever by a missile whose turn rate
-        // grows slowly: once it has flown past such a point its turn tightens fast, so that it
-        // comes round and down onto the point within a turn or two
+        // grows slowly: while the point is inside that circle its turn tightens fast, so that it
+        // comes round and down onto the point within a turn
         float radius = TurnRadius(rb.Velocity.Length(), directionSpeedCache, Time.DeltaTime);
         var heading = Transform.Forward;
-        if (Vector3.Dot(targetPos - pos, heading) <= 0f && InsideTurn(pos, heading, targetPos, radius))
+        if (InsideTurn(pos, heading, targetPos, radius))
             directionSpeedCache *= CirclingTighten;
         rb.Rotation = TurnTowards(rb.Rotation, wanted, directionSpeedCache);
     }
