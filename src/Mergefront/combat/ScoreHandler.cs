@@ -41,8 +41,31 @@ public sealed class ScoreHandler : Behaviour
         if (flight && playerCanvas && playerCanvas!.Transform.Parent == Transform) playerCanvas.Transform.SetParent(flight, false);
         var cv = playerCommonView;
         if (!healthBar || !cv) return;
+        FitBetweenNeighbours(cv!);
         healthBar!.Color = cv!.isThisPlayer || cv.isThisPlayerSelf ? PlayerBarColor : EnemyBarColor;
     }
+
+    /// <summary>
+    /// A group stands closer than its fighters' agents keep apart in battle: the bar is made narrower
+    /// than the way to the nearest fighter of its group, so that neighbours' bars show a gap.
+    /// </summary>
+    private void FitBetweenNeighbours(CommonView cv)
+    {
+        var group = cv.thisUnitData;
+        if (!group || !playerCanvas) return;
+        float nearest = float.MaxValue;
+        foreach (var other in group!.unitPlayerList)
+        {
+            if (!other || ReferenceEquals(other, cv)) continue;
+            nearest = MathF.Min(nearest, Vector3.Distance(other.Transform.Position, Transform.Position));
+        }
+        var size = playerCanvas!.WorldSize;
+        float most = BarShareOfGap * nearest;
+        if (size.X > most) playerCanvas.WorldSize = new Vector2(most, size.Y);
+    }
+
+    /// <summary>Width of a bar, of the way to its nearest neighbour.</summary>
+    public const float BarShareOfGap = 0.85f;
 
     /// <summary>Tweens the bar to <paramref name="endValue"/> / <paramref name="totalHeath"/>.</summary>
     public void UpdateHalthBar(float endValue, float totalHeath)

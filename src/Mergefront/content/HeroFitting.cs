@@ -100,8 +100,19 @@ public sealed partial class TemplateFactory
             c.LocalPosition *= HeroBulletGrowth;
             c.LocalScale *= HeroBulletGrowth;
         }
-        var trigger = bullet.GetComponent<SphereCollider>();
-        if (trigger) trigger!.Radius *= HeroBulletGrowth;
+        // its hit box grows with its picture, whatever shape the bullet template's trigger has
+        var box = bullet.GetComponent<BoxCollider>();
+        if (box is not null)
+        {
+            box.Center *= HeroBulletGrowth;
+            box.Size *= HeroBulletGrowth;
+        }
+        var sphere = bullet.GetComponent<SphereCollider>();
+        if (sphere is not null)
+        {
+            sphere.Center *= HeroBulletGrowth;
+            sphere.Radius *= HeroBulletGrowth;
+        }
         gun.orgBullet = bullet.GetComponent<BulletHandler>();
     }
 
