@@ -56,7 +56,7 @@ public class HomeBench
         for (int i = 0; i < 10; i++) Frame();
         // whichever group the finger landed on is the one held
         var pressed = world.GetSystem<Mergefront.Engine.UI.EventSystem>().PressTarget;
-        var mh = pressed ? pressed!.GetComponentInParent<MergeHandler>() : null;
+        var mh = pressed ? pressed.GetComponentInParent<MergeHandler>() : null;
         if (mh is null || !mh.isUp || !mh.isSugessionOn) throw new InvalidOperationException("no group is held up with its twins lit");
         // warm: the JIT and every list settle before the clock starts
         for (int i = 0; i < 3000; i++) Frame();

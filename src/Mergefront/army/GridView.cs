@@ -41,8 +41,8 @@ public sealed class GridView : Behaviour
 
     protected override void Start()
     {
-        if (sugessionLit) sugessionLit!.SetActive(false);
-        if (mergeSelectedObj) mergeSelectedObj!.SetActive(false);
+        if (sugessionLit) sugessionLit.SetActive(false);
+        if (mergeSelectedObj) mergeSelectedObj.SetActive(false);
         UpdateGridStatus();
         // a group stored on a locked cell waits there, unshown, until a start finds it an open
         // cell (the stored values are checked at every start); the first start's army stands
@@ -57,18 +57,18 @@ public sealed class GridView : Behaviour
 
     private void Paint(Material? surface, Material? border)
     {
-        if (statusMesh && surface is not null) statusMesh!.SharedMaterial = surface;
-        if (borderMesh && border is not null) borderMesh!.SharedMaterial = border;
+        if (statusMesh && surface is not null) statusMesh.SharedMaterial = surface;
+        if (borderMesh && border is not null) borderMesh.SharedMaterial = border;
     }
 
     private void PaintBorder(Material? border)
     {
-        if (borderMesh && border is not null) borderMesh!.SharedMaterial = border;
+        if (borderMesh && border is not null) borderMesh.SharedMaterial = border;
     }
 
     private void PaintSurface(Material? surface)
     {
-        if (statusMesh && surface is not null) statusMesh!.SharedMaterial = surface;
+        if (statusMesh && surface is not null) statusMesh.SharedMaterial = surface;
     }
 
     public void UpdateGridStatus()
@@ -94,12 +94,12 @@ public sealed class GridView : Behaviour
 
     public void ToggleLit(bool isLit)
     {
-        if (sugessionLit) sugessionLit!.SetActive(isLit);
+        if (sugessionLit) sugessionLit.SetActive(isLit);
     }
 
     private void ShowMergeMarker(bool show)
     {
-        if (mergeSelectedObj) mergeSelectedObj!.SetActive(show);
+        if (mergeSelectedObj) mergeSelectedObj.SetActive(show);
     }
 
     public GridView? UpdateGridSelection(bool isMaySelected, UnitDataHandler selectedBy)
@@ -135,7 +135,7 @@ public sealed class GridView : Behaviour
             // A lifted group keeps its keys on this cell until the drop stores where it lands in
             // one change: a game stopped mid-drag finds the group where it stood.
             var mh = selectedBy.thisUnitMergeHandler;
-            if (!mh || !mh!.isUp) UpdateGridData(false, selectedBy);
+            if (!mh || !mh.isUp) UpdateGridData(false, selectedBy);
         }
         isCanBeMerged = false;
         PaintSurface(currentStandingUnit ? standingMat : unlockMat);
@@ -149,7 +149,7 @@ public sealed class GridView : Behaviour
     {
         var b = currentStandingUnit;
         if (!b || !selectedBy || b == selectedBy) return false;
-        if (!string.Equals(b!.unitID, selectedBy!.unitID, StringComparison.Ordinal)) return false;
+        if (!string.Equals(b.unitID, selectedBy.unitID, StringComparison.Ordinal)) return false;
         if (b.unitCurrentGeneration != selectedBy.unitCurrentGeneration) return false;
         int top = Controller.self!.mergeController.GetTopGeneration(b.unitID);
         return b.unitCurrentGeneration < top;
@@ -160,7 +160,7 @@ public sealed class GridView : Behaviour
         var standing = currentStandingUnit;
         if (!standing) return null;
         var mc = Controller.self!.mergeController;
-        var entry = mc.GetThisUnit(standing!.unitID);
+        var entry = mc.GetThisUnit(standing.unitID);
         if (entry is null) return null;
         int g = standing.unitCurrentGeneration;
         if (g >= mc.GetTopGeneration(standing.unitID)) return null;
@@ -168,7 +168,7 @@ public sealed class GridView : Behaviour
         var pc = Controller.self.playerController;
         // the cell the dragged group is stored on, read before the group goes
         var dragMh = selectedBy ? selectedBy.thisUnitMergeHandler : null;
-        var draggedFrom = dragMh ? dragMh!.lastStandingGridView : null;
+        var draggedFrom = dragMh ? dragMh.lastStandingGridView : null;
         pc.RemoveThisUnit(standing);
         Destroy(standing.GameObject);
         if (selectedBy)
@@ -183,8 +183,8 @@ public sealed class GridView : Behaviour
         {
             currentStandingUnit = null;
             UpdateGridData(false, standing);
-            if (draggedFrom && draggedFrom != this) draggedFrom!.ReleaseStored(selectedBy);
-            if (mergeParticle) mergeParticle!.Play();
+            if (draggedFrom && draggedFrom != this) draggedFrom.ReleaseStored(selectedBy);
+            if (mergeParticle) mergeParticle.Play();
             isCanBeMerged = false;
 
             var template = entry.unitTireList[0].unityGenList[g + 1];
@@ -196,8 +196,8 @@ public sealed class GridView : Behaviour
             if (!group) return;
             pc.AddThisUnitToPlayerList(group!);
             SetAsSetteled(group!);
-            var mh = group!.thisUnitMergeHandler;
-            if (mh) mh!.lastGridView = this;
+            var mh = group.thisUnitMergeHandler;
+            if (mh) mh.lastGridView = this;
         });
         return this;
     }
@@ -207,17 +207,17 @@ public sealed class GridView : Behaviour
         Paint(standingMat, borderMatUnlock);
         currentStandingUnit = selectedBy;
         var mh = selectedBy.thisUnitMergeHandler;
-        var storedOn = mh ? mh!.lastStandingGridView : null;
+        var storedOn = mh ? mh.lastStandingGridView : null;
         if (mh)
         {
-            mh!.lastStandingGridView = this;
+            mh.lastStandingGridView = this;
             mh.currentGridView = this;
         }
         // one change: the group's keys move from the cell it was stored on to this one
         Store.Atomically(() =>
         {
             UpdateGridData(true, selectedBy);
-            if (storedOn && storedOn != this) storedOn!.ReleaseStored(selectedBy);
+            if (storedOn && storedOn != this) storedOn.ReleaseStored(selectedBy);
         });
         var pos = Transform.Position;
         selectedBy.Transform.Position = new Vector3(pos.X, 0f, pos.Z);
@@ -240,10 +240,10 @@ public sealed class GridView : Behaviour
         {
             // a group settling where it is stored already (every restored group at its first
             // frame) writes nothing
-            if (Store.GetString(UnitKey, "\0") == group!.unitID && Store.GetInt(GenKey, -1) == group.unitCurrentGeneration) return;
+            if (Store.GetString(UnitKey, "\0") == group.unitID && Store.GetInt(GenKey, -1) == group.unitCurrentGeneration) return;
             Store.Atomically(() =>
             {
-                Store.SetString(UnitKey, group!.unitID);
+                Store.SetString(UnitKey, group.unitID);
                 Store.SetInt(GenKey, group.unitCurrentGeneration);
             });
         }

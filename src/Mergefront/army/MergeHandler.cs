@@ -56,7 +56,7 @@ public sealed class MergeHandler : Behaviour
     protected override void Awake()
     {
         thisUnitData = GetComponent<UnitDataHandler>();
-        if (thisUnitData) thisUnitData!.InitializeThisUnitMergeHandler(this);
+        if (thisUnitData) thisUnitData.InitializeThisUnitMergeHandler(this);
     }
 
     protected override void OnEnable() => LevelController.OnGamePlayStart += OnFightStart;
@@ -65,7 +65,7 @@ public sealed class MergeHandler : Behaviour
 
     public void OnFightStart()
     {
-        if (unitCanvas) unitCanvas!.SetActive(false);
+        if (unitCanvas) unitCanvas.SetActive(false);
     }
 
     protected override void Start()
@@ -76,13 +76,13 @@ public sealed class MergeHandler : Behaviour
         positionInGrid = Transform.Position;
         if (isThisMergeable)
         {
-            if (inputCollider) inputCollider!.Enabled = true;
-            if (unitCanvas) unitCanvas!.Transform.LocalPosition = CanvasLocalPosition;
+            if (inputCollider) inputCollider.Enabled = true;
+            if (unitCanvas) unitCanvas.Transform.LocalPosition = CanvasLocalPosition;
         }
         else
         {
-            if (inputCollider) inputCollider!.Enabled = false;
-            if (unitCanvas) unitCanvas!.SetActive(false);
+            if (inputCollider) inputCollider.Enabled = false;
+            if (unitCanvas) unitCanvas.SetActive(false);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class MergeHandler : Behaviour
         TargetCellBelow();
         isReadyToMove = true;
         isUp = false;
-        if (currentGridView) currentGridView!.SetAsSetteled(thisUnitData!);
+        if (currentGridView) currentGridView.SetAsSetteled(thisUnitData!);
     }
 
     // ---- the drag --------------------------------------------------------------------------------
@@ -108,7 +108,7 @@ public sealed class MergeHandler : Behaviour
     /// the switched-off drag collider is what keeps groups still during and after the battle.
     /// </summary>
     private bool MayDrag => isReadyToMove && isThisMergeable && !GlobalData.isInPurchase
-        && thisUnitData && inputCollider && inputCollider!.Enabled;
+        && thisUnitData && inputCollider && inputCollider.Enabled;
 
     protected override void OnDrag(PointerEvent e)
     {
@@ -127,7 +127,7 @@ public sealed class MergeHandler : Behaviour
         FollowPointer();
         LitAllMergeableCell(true, false);
         if (Controller.self!.playerController.isBarrackesOpen && UIMenu.Instance)
-            UIMenu.Instance!.ShowIconOverBarrack(thisUnitData!, IsOverBarracks);
+            UIMenu.Instance.ShowIconOverBarrack(thisUnitData!, IsOverBarracks);
     }
 
     protected override void OnPointerUp(PointerEvent e)
@@ -147,14 +147,14 @@ public sealed class MergeHandler : Behaviour
 
     private static void HoldCamera(bool hold)
     {
-        var rig = Controller.self ? Controller.self!.cameraController : null;
-        if (rig) rig!.holdZoomInput = hold;
+        var rig = Controller.self ? Controller.self.cameraController : null;
+        if (rig) rig.holdZoomInput = hold;
     }
 
     /// <summary>The cell the downward ray from above the group meets, or null (a miss, or something that is no cell).</summary>
     private GridView? CellBelow()
     {
-        var from = raycastPosition ? raycastPosition!.Position : Transform.Position + RayOriginAbove;
+        var from = raycastPosition ? raycastPosition.Position : Transform.Position + RayOriginAbove;
         if (!Physics.Raycast(new Ray(from, -Vector3.UnitY), out hit, RayLength, layerMask, QueryTriggerInteraction.Collide)) return null;
         return hit.Collider is { } c ? c.GetComponentInParent<GridView>() : null;
     }
@@ -171,7 +171,7 @@ public sealed class MergeHandler : Behaviour
         if (tmpGridView is null) return;
         currentGridView = tmpGridView;
         // leaving the cell it stood on frees that cell and deletes its keys
-        if (lastGridView && lastGridView != currentGridView) lastGridView!.UpdateGridSelection(false, thisUnitData!);
+        if (lastGridView && lastGridView != currentGridView) lastGridView.UpdateGridSelection(false, thisUnitData!);
         lastGridView = currentGridView;
         var p = currentGridView.Transform.Position;
         positionInGrid = new Vector3(p.X, 0f, p.Z);
@@ -187,7 +187,7 @@ public sealed class MergeHandler : Behaviour
         var cam = Camera.Main;
         if (!cam) return;
         var here = Transform.Position;
-        float d = Vector3.Distance(cam!.Transform.Position, here);
+        float d = Vector3.Distance(cam.Transform.Position, here);
         var p = cam.ScreenToWorldPoint(new Vector3(inptuP.X, inptuP.Y, d));
         posCalculate = new Vector3(p.X, here.Y, p.Z);
         Transform.Position = posCalculate;
@@ -209,7 +209,7 @@ public sealed class MergeHandler : Behaviour
         World.Current.Store.Atomically(() =>
         {
             // a merge that no longer holds (or finds no next generation) falls back to a swap, so the group never stays without a cell
-            if (cell!.isCanBeMerged && cell.CheckForMarge(group) && cell.DoMerge(group!) is not null) return;
+            if (cell.isCanBeMerged && cell.CheckForMarge(group) && cell.DoMerge(group!) is not null) return;
 
             var standing = cell.currentStandingUnit;
             if (!standing || standing == group) cell.SetAsSetteled(group!);
@@ -225,16 +225,16 @@ public sealed class MergeHandler : Behaviour
         {
             // no cell of its own to hand over: it takes the first free one instead, and the other group keeps its cell
             var view = Controller.self!.levelController.currentLevelView;
-            var free = view ? view!.GetAnEmptyGrid() : null;
+            var free = view ? view.GetAnEmptyGrid() : null;
             if (free) SettleOn(free!, thisUnitData!);
             return;
         }
-        var p = home!.Transform.Position;
+        var p = home.Transform.Position;
         standing.Transform.Position = new Vector3(p.X, 0f, p.Z);
         var other = standing.thisUnitMergeHandler;
         if (other)
         {
-            other!.lastGridView = home;
+            other.lastGridView = home;
             other.currentGridView = home;
         }
         SettleOn(home, standing);
@@ -246,7 +246,7 @@ public sealed class MergeHandler : Behaviour
     {
         cell.SetAsSetteled(group);
         var mh = group.thisUnitMergeHandler;
-        if (mh) mh!.positionInGrid = group.Transform.Position;
+        if (mh) mh.positionInGrid = group.Transform.Position;
     }
 
     /// <summary>
@@ -257,7 +257,7 @@ public sealed class MergeHandler : Behaviour
     {
         var group = thisUnitData!;
         var menu = UIMenu.Instance;
-        if (menu) menu!.ShowIconOverBarrack(group, false);
+        if (menu) menu.ShowIconOverBarrack(group, false);
         var pc = Controller.self!.playerController;
         // counted by group, not by fighter: a group of several fighters is no less the last one
         bool othersStay = HasFighterOfAnotherGroup(pc.playerCommonViewList, group);
@@ -266,16 +266,16 @@ public sealed class MergeHandler : Behaviour
             // one change: into the barracks and off the cell the group was stored on
             World.Current.Store.Atomically(() =>
             {
-                menu!.AddUnitToBarrack(group);
-                if (currentGridView) currentGridView!.UpdateGridSelection(false, group);
-                if (lastStandingGridView) lastStandingGridView!.ReleaseStored(group);
+                menu.AddUnitToBarrack(group);
+                if (currentGridView) currentGridView.UpdateGridSelection(false, group);
+                if (lastStandingGridView) lastStandingGridView.ReleaseStored(group);
             });
             LitAllMergeableCell(false, true);
             pc.RemoveThisUnit(group);
             Destroy(GameObject);
             return true;
         }
-        if (menu) menu!.ShowPopup(othersStay ? BarracksFullMessage : KeepOneTroopMessage);
+        if (menu) menu.ShowPopup(othersStay ? BarracksFullMessage : KeepOneTroopMessage);
         return false;
     }
 
@@ -301,18 +301,18 @@ public sealed class MergeHandler : Behaviour
         if (isLit == isSugessionOn && !isRefresh) return;
         var self = thisUnitData;
         if (!self || !Controller.self) return;
-        var fighters = Controller.self!.playerController.playerCommonViewList;
+        var fighters = Controller.self.playerController.playerCommonViewList;
         for (int i = 0; i < fighters.Count; i++)
         {
             var cv = fighters[i];
             var group = cv ? cv.thisUnitData : null;
-            var mh = group ? group!.thisUnitMergeHandler : null;
-            var cell = mh ? mh!.currentGridView : null;
+            var mh = group ? group.thisUnitMergeHandler : null;
+            var cell = mh ? mh.currentGridView : null;
             if (!cell) continue;
-            if (!isLit) cell!.ToggleLit(false);
+            if (!isLit) cell.ToggleLit(false);
             else if (group != self && group!.unitCurrentGeneration == self!.unitCurrentGeneration
                      && string.Equals(group.unitID, self.unitID, StringComparison.Ordinal))
-                cell!.ToggleLit(true);
+                cell.ToggleLit(true);
         }
         isSugessionOn = isLit;
     }

@@ -76,7 +76,7 @@ public sealed class PlayerController : Behaviour
         // Saved progress that could not be read reads as empty: the player gets a session to play,
         // and the save notice says plainly that the saved file was not read and nothing is saved
         // (the store has logged why, once); the file itself is never written.
-        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        var view = Controller.self ? Controller.self.levelController.currentLevelView : null;
         Store.Atomically(() =>
         {
             playerCommonViewList.Clear();
@@ -89,11 +89,11 @@ public sealed class PlayerController : Behaviour
                     group.GameObject.SetActive(true);
                     playerCommonViewList.Add(cv);
                 }
-                var cell = view ? view!.CellUnder(group.Transform.Position) : null;
+                var cell = view ? view.CellUnder(group.Transform.Position) : null;
                 if (!cell) continue;
-                cell!.SetAsSetteled(group);
+                cell.SetAsSetteled(group);
                 var mh = group.thisUnitMergeHandler;
-                if (mh) mh!.lastGridView = cell;
+                if (mh) mh.lastGridView = cell;
             }
             StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, StartingCoins);
         });
@@ -108,8 +108,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>Takes the built level's enemy list — the very list object, not a copy.</summary>
     public void InitializeLevelPlayer()
     {
-        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
-        if (view) opponentPlayerCommonViewList = view!.opponentList;
+        var view = Controller.self ? Controller.self.levelController.currentLevelView : null;
+        if (view) opponentPlayerCommonViewList = view.opponentList;
     }
 
     public void RefreshUnlockedUnitList()
@@ -127,9 +127,9 @@ public sealed class PlayerController : Behaviour
         MainPlayerInfo hero = mainPlayerList[0];
         foreach (var h in mainPlayerList)
             if (h.ID == id) { hero = h; break; }
-        if (mainPlayerCommonView) Destroy(mainPlayerCommonView!.GameObject);
+        if (mainPlayerCommonView) Destroy(mainPlayerCommonView.GameObject);
 
-        var parent = mainPlayerSpawnPos ? mainPlayerSpawnPos!.Transform : null;
+        var parent = mainPlayerSpawnPos ? mainPlayerSpawnPos.Transform : null;
         var made = Instantiate(hero.playerObj, parent);
         made.Transform.LocalPosition = Vector3.Zero;
         made.Transform.LocalRotation = Quaternion.Identity;
@@ -137,12 +137,12 @@ public sealed class PlayerController : Behaviour
         mainPlayerCommonView = made.GetComponent<CommonView>() ?? made.GetComponentInChildren<CommonView>();
 
         var group = made.GetComponent<UnitDataHandler>();
-        var sheet = group ? group!.thisUnitDefination : hero.thisHeroDefination;
+        var sheet = group ? group.thisUnitDefination : hero.thisHeroDefination;
         sheet.damage = sheet.baseDamageForMainPlayer + Store.GetFloat(MainPlayerDamageID, 0f);
         sheet.health = sheet.baseHealthForMainPlayer + Store.GetFloat(MainPlayerHealthID, 0f);
         // the sheet's generational values follow its new base, so the stored health bonus reaches the hero in battle
         sheet.UP();
-        if (mainPlayerCommonView && mainPlayerCommonView!.healthHandler) mainPlayerCommonView.healthHandler!.InitializePlayer(mainPlayerCommonView);
+        if (mainPlayerCommonView && mainPlayerCommonView.healthHandler) mainPlayerCommonView.healthHandler.InitializePlayer(mainPlayerCommonView);
 
         var input = Controller.self!.inputController;
         if (input) input.mainPlayerCommonView = mainPlayerCommonView;
@@ -162,17 +162,17 @@ public sealed class PlayerController : Behaviour
         var group = made.GetComponent<UnitDataHandler>();
         if (group)
         {
-            foreach (var cv in group!.unitPlayerList) playerCommonViewList.Add(cv);
+            foreach (var cv in group.unitPlayerList) playerCommonViewList.Add(cv);
             // settled (and stored) at once, inside whatever change placed it, not a frame later
             // when it starts: a purchase or a delivery is on its cell the moment it is made
             grid.SetAsSetteled(group);
             var mh = group.thisUnitMergeHandler;
-            if (mh) mh!.lastGridView = grid;
+            if (mh) mh.lastGridView = grid;
         }
         if (isPlayParticle)
         {
             made.Transform.LocalScale = new Vector3(0.6f);
-            if (grid.newSpawnParticle) grid.newSpawnParticle!.Play();
+            if (grid.newSpawnParticle) grid.newSpawnParticle.Play();
             made.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack, 4f);
         }
         UIMenu.UpdateAllButtonStatus();
@@ -182,11 +182,11 @@ public sealed class PlayerController : Behaviour
     public bool PurchaseRandomUnit()
     {
         var view = Controller.self!.levelController.currentLevelView;
-        var cell = view ? view!.GetAnEmptyGrid() : null;
+        var cell = view ? view.GetAnEmptyGrid() : null;
         var id = GetRandomUnit("");
         if (id is null || !cell) return false;
         SpawnUnitInPlayerGrid(cell!, id, 0, true);
-        return cell!.currentStandingUnit;
+        return cell.currentStandingUnit;
     }
 
     public string? GetRandomUnit(string unitID)
@@ -220,9 +220,9 @@ public sealed class PlayerController : Behaviour
         foreach (var cv in playerCommonViewList)
         {
             if (!cv) continue;
-            if (cv.playerCollider) cv.playerCollider!.Enabled = true;
-            var mh = cv.thisUnitData ? cv.thisUnitData!.thisUnitMergeHandler : null;
-            if (mh && mh!.inputCollider) mh.inputCollider!.Enabled = false;
+            if (cv.playerCollider) cv.playerCollider.Enabled = true;
+            var mh = cv.thisUnitData ? cv.thisUnitData.thisUnitMergeHandler : null;
+            if (mh && mh.inputCollider) mh.inputCollider.Enabled = false;
         }
     }
 
@@ -259,7 +259,7 @@ public sealed class PlayerController : Behaviour
         {
             foreach (var p in playerCommonViewList) if (p) { p.SetAnimBool(p.winHash, true); p.DisableAgent(); }
             foreach (var e in opponentPlayerCommonViewList) if (e) { e.SetAnimBool(e.runHash, false); e.SetAnimBool(e.fireHash, false); e.DisableAgent(); }
-            if (cv) Controller.self.cameraController.StartSlowMotion(cv!.Transform.Position);
+            if (cv) Controller.self.cameraController.StartSlowMotion(cv.Transform.Position);
         }
         else
         {
@@ -271,7 +271,7 @@ public sealed class PlayerController : Behaviour
     public bool SpawnMainPlayer(string unitId)
     {
         var view = Controller.self!.levelController.currentLevelView;
-        if (!view || view!.GetAnEmptyGrid() is null) return false;
+        if (!view || view.GetAnEmptyGrid() is null) return false;
         var template = Controller.self.mergeController.GetTemplate(unitId, 0);
         if (template is null) return false;
         Instantiate(template, playerHolder);
@@ -298,7 +298,7 @@ public sealed class PlayerController : Behaviour
         foreach (var cv in list)
         {
             if (!cv) continue;
-            if (cv.playerRb) cv.playerRb!.Velocity = Vector3.Zero;
+            if (cv.playerRb) cv.playerRb.Velocity = Vector3.Zero;
             cv.DisableAgent();
         }
     }

@@ -83,7 +83,7 @@ public sealed class AutoplayBot
     {
         Policy = options.Policy.Name,
         Seed = options.Seed,
-        LevelReached = Controller.self ? Controller.self!.levelController.GetInGameLevelNumber() : Wins,
+        LevelReached = Controller.self ? Controller.self.levelController.GetInGameLevelNumber() : Wins,
         Battles = battles.Count,
         Wins = Wins,
         Losses = Losses,
@@ -123,7 +123,7 @@ public sealed class AutoplayBot
         }
     }
 
-    private int Level() => Controller.self ? Controller.self!.levelController.GetInGameLevelNumber() : 0;
+    private int Level() => Controller.self ? Controller.self.levelController.GetInGameLevelNumber() : 0;
 
     /// <summary>Plays one command to its end; a command that fails ends the run with its reason.</summary>
     private IEnumerable<object?> Do(string command)
@@ -271,9 +271,9 @@ public sealed class AutoplayBot
     /// <summary>The stick's tilt (x right, y up on the screen) that walks the hero to the nearest living enemy, or null to stand.</summary>
     private Vector2? Steer()
     {
-        var army = Controller.self ? Controller.self!.playerController : null;
-        var hero = army ? army!.mainPlayerCommonView : null;
-        if (!hero || hero!.isDead) return null;
+        var army = Controller.self ? Controller.self.playerController : null;
+        var hero = army ? army.mainPlayerCommonView : null;
+        if (!hero || hero.isDead) return null;
         var at = hero.Transform.Position;
         float best = float.MaxValue;
         Vector3 towards = default;
@@ -285,7 +285,7 @@ public sealed class AutoplayBot
             float len = d.Length();
             if (len < best) { best = len; towards = d; }
         }
-        var sheet = hero.thisUnitData ? hero.thisUnitData!.thisUnitDefination : null;
+        var sheet = hero.thisUnitData ? hero.thisUnitData.thisUnitDefination : null;
         float reach = sheet is not null && sheet.minDistToAttack > 0f ? sheet.minDistToAttack : StandOff;
         if (best == float.MaxValue || best <= reach) return null;
         // the battle camera looks from the player's side (+z) towards the enemy: a push to the

@@ -52,18 +52,18 @@ public sealed record HomeState
         var reg = Controller.self;
         var menu = UIMenu.Instance;
         if (!reg || !menu) return null;
-        var levels = reg!.levelController;
+        var levels = reg.levelController;
         var view = levels.currentLevelView;
         if (!view) return null;
         var groups = new List<StandingGroup>();
         bool free = false;
-        foreach (var cell in view!.gridList)
+        foreach (var cell in view.gridList)
         {
             if (!cell) continue;
             var g = cell.currentStandingUnit;
             if (g)
             {
-                var entry = reg.mergeController.GetThisUnit(g!.unitID);
+                var entry = reg.mergeController.GetThisUnit(g.unitID);
                 int top = entry is null ? 0 : entry.unitTireList[0].unityGenList.Count - 1;
                 groups.Add(new StandingGroup(cell.quadID, g.unitID, g.unitCurrentGeneration, top));
             }
@@ -73,7 +73,7 @@ public sealed record HomeState
         return new HomeState
         {
             Balance = StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY),
-            UnitPrice = menu!.currentUnitSpawnPrice,
+            UnitPrice = menu.currentUnitSpawnPrice,
             CellUnlockPrice = menu.currentCellUnlockPrice,
             HasFreeCell = free,
             CanUnlockCell = levels.IsCellAvailableToUnlock(),

@@ -55,7 +55,7 @@ public sealed class GameController : Behaviour
         GlobalData.isToSwitch = false;
         GlobalData.isGameOver = true;
         GlobalData.isInGamePlay = false;
-        SoundManager.StopBG(SoundManager.Instance ? SoundManager.Instance!.gameplayBG : null, 1.0f);
+        SoundManager.StopBG(SoundManager.Instance ? SoundManager.Instance.gameplayBG : null, 1.0f);
         StartCoroutine(IE_GameOver());
         AnalyticsService.Report(AnalyticsService.GameOverScene);
     }
@@ -71,7 +71,7 @@ public sealed class GameController : Behaviour
 
     public void DoReplay()
     {
-        if (Navigation.Instance) Navigation.Instance!.LoadScene(0, true);
+        if (Navigation.Instance) Navigation.Instance.LoadScene(0, true);
     }
 
     public void DoRevive()

@@ -54,7 +54,7 @@ public sealed class LevelController : Behaviour
         unlockedOnce = false;
         // before anything reads the stored progress: what the game cannot show is repaired first
         var reg = Controller.self;
-        StoredValues.Check(Store, levels.Count, reg ? reg!.mergeController : null, reg ? reg!.playerController : null);
+        StoredValues.Check(Store, levels.Count, reg ? reg.mergeController : null, reg ? reg.playerController : null);
         if (!Store.HasKey(IN_GAME_LEVEL_NO))
         {
             Store.SetInt(IN_GAME_LEVEL_NO, 0);
@@ -99,7 +99,7 @@ public sealed class LevelController : Behaviour
         currentLevelView = built.GetComponent<LevelView>();
         lastPlayedLevelIndx = index;
         lastPlayedInGameLevelNo = Store.GetInt(IN_GAME_LEVEL_NO, 0);
-        totalNumberOfCell = currentLevelView ? currentLevelView!.gridList.Count : 0;
+        totalNumberOfCell = currentLevelView ? currentLevelView.gridList.Count : 0;
         currentLevelOnKillCoin = Store.GetInt(IN_GAME_LEVEL_NO, 0) / 10 * 5 + 10;
     }
 
@@ -145,16 +145,16 @@ public sealed class LevelController : Behaviour
         foreach (var cv in pc.opponentPlayerCommonViewList.ToArray())
         {
             if (!cv) continue;
-            if (cv.playerView) cv.playerView!.UpdateOpponentList(true);
-            if (cv.agent) cv.agent!.Enabled = true;
+            if (cv.playerView) cv.playerView.UpdateOpponentList(true);
+            if (cv.agent) cv.agent.Enabled = true;
         }
         foreach (var cv in pc.playerCommonViewList.ToArray())
         {
             if (!cv) continue;
-            if (cv.playerView) cv.playerView!.UpdateOpponentList(true);
-            if (cv.agent) cv.agent!.Enabled = true;
+            if (cv.playerView) cv.playerView.UpdateOpponentList(true);
+            if (cv.agent) cv.agent.Enabled = true;
         }
-        if (currentLevelView && currentLevelView!.gridHolder) currentLevelView.gridHolder!.SetActive(false);
+        if (currentLevelView && currentLevelView.gridHolder) currentLevelView.gridHolder.SetActive(false);
         startFight = true;
         OnGamePlayStart?.Invoke();
     }
@@ -197,8 +197,8 @@ public sealed class LevelController : Behaviour
 
     public void OnLevelFinish(bool success)
     {
-        var input = Controller.self ? Controller.self!.inputController : null;
-        if (input && input!.joystickCanvas) input.joystickCanvas!.SetActive(false);
+        var input = Controller.self ? Controller.self.inputController : null;
+        if (input && input.joystickCanvas) input.joystickCanvas.SetActive(false);
         if (GlobalData.isGameOver) return;
         isSuccess = success;
         Controller.self!.gameController.DoGameOver();
@@ -277,7 +277,7 @@ public sealed class LevelController : Behaviour
         }
         if (level.rewardId == StoreManager.DEFAULT_VIRTUAL_CURENCY)
         {
-            card?.ShowRewardCard("COINS", Controller.self!.mergeController.coinIcon, 0, 0, "+" + level.rewardAmount);
+            card?.ShowRewardCard("COINS", Controller.self.mergeController.coinIcon, 0, 0, "+" + level.rewardAmount);
             StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, level.rewardAmount);
         }
     }

@@ -49,10 +49,10 @@ public static class StoredValues
             pass.Int(LevelController.unlockedCellID, MinUnlockedCells, MaxUnlockedCells, MinUnlockedCells);
             pass.Int(LevelController.unitPurchaseCounterID, 0, MaxPurchaseCounter, 0);
             pass.Int(StoreManager.DEFAULT_VIRTUAL_CURENCY, 0, int.MaxValue, 0);
-            pass.Int(army ? army!.ABS_START : "ABS_START", 1, 1, 1);
+            pass.Int(army ? army.ABS_START : "ABS_START", 1, 1, 1);
             if (army)
             {
-                pass.Float(PlayerController.MainPlayerHealthID, army!.mainPlayerBaseHealth);
+                pass.Float(PlayerController.MainPlayerHealthID, army.mainPlayerBaseHealth);
                 pass.Float(PlayerController.MainPlayerShieldID, army.mainPlayerBaseShied);
                 pass.Float(PlayerController.MainPlayerDamageID, army.mainPlayerBaseDamage);
                 if (army.mainPlayerList.Count > 0)

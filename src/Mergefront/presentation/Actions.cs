@@ -238,5 +238,5 @@ public static class Actions
 
     private static Quaternion Turn(Quaternion a, Quaternion b, float t) => t >= 1f ? b : Quat.Slerp(a, b, t);
 
-    private static Graphic? GraphicOf(GameObject? obj) => obj ? obj!.GetComponent<Graphic>() : null;
+    private static Graphic? GraphicOf(GameObject? obj) => obj ? obj.GetComponent<Graphic>() : null;
 }

@@ -219,16 +219,16 @@ public sealed class CameraController : Behaviour
     private void HoldHeroInput(float seconds)
     {
         var reg = Controller.self;
-        var input = reg ? reg!.inputController : null;
-        if (input) StartCoroutine(input!.DoHoldTime(seconds));
+        var input = reg ? reg.inputController : null;
+        if (input) StartCoroutine(input.DoHoldTime(seconds));
     }
 
     private static bool HeroPosition(out Vector3 position)
     {
         var reg = Controller.self;
-        var army = reg ? reg!.playerController : null;
-        var hero = army ? army!.mainPlayerCommonView : null;
-        position = hero ? hero!.Transform.Position : default;
+        var army = reg ? reg.playerController : null;
+        var hero = army ? army.mainPlayerCommonView : null;
+        position = hero ? hero.Transform.Position : default;
         return hero;
     }
 

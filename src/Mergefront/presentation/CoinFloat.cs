@@ -13,8 +13,8 @@ public sealed class CoinFloat : Behaviour
 
     protected override void OnEnable()
     {
-        var levels = Controller.self ? Controller.self!.levelController : null;
-        if (coin && levels) coin!.Value = "+" + levels!.currentLevelOnKillCoin;
+        var levels = Controller.self ? Controller.self.levelController : null;
+        if (coin && levels) coin.Value = "+" + levels.currentLevelOnKillCoin;
         Transform.Rotation = Quat.LookRotation(Vector3.UnitZ, Vector3.UnitY);
     }
 }

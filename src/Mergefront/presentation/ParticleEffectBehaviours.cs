@@ -13,7 +13,7 @@ public sealed class ParticleEffect : Behaviour
 
     protected override void Update()
     {
-        if (ps && !ps!.IsAlive) GameObject.SetActive(false);
+        if (ps && !ps.IsAlive) GameObject.SetActive(false);
     }
 }
 

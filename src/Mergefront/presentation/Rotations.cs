@@ -44,7 +44,7 @@ public sealed class Billboard : Behaviour
     {
         var cam = Engine.Rendering.Camera.Main;
         if (!cam) return;
-        var dir = cam!.Transform.Position - Transform.Position;
+        var dir = cam.Transform.Position - Transform.Position;
         if (dir.LengthSquared() < 1e-12f) return;
         Transform.Rotation = Quat.LookRotation(dir, -Vector3.UnitY);
     }

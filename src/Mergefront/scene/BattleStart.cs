@@ -19,9 +19,9 @@ public static class BattleStart
         GlobalData.isGameOver = false;
         reg.playerController.EnableAllMainPlayersCollider();
         var view = reg.levelController.currentLevelView;
-        if (view) view!.DestroyGrid();
+        if (view) view.DestroyGrid();
         reg.levelController.DoStartFight();
-        if (reg.inputController.joystickCanvas) reg.inputController.joystickCanvas!.SetActive(true);
+        if (reg.inputController.joystickCanvas) reg.inputController.joystickCanvas.SetActive(true);
         reg.playerController.AddMainPlayerToPlayerList();
         UIGamePlay.UpdateCounterIfShown();
     }
@@ -41,7 +41,7 @@ public static class BattleStart
             if (!group) continue;
             cell.UpdateGridSelection(false, group!);
             pc.RemoveThisUnit(group!);
-            World.Current.DestroyImmediate(group!.GameObject);
+            World.Current.DestroyImmediate(group.GameObject);
         }
         foreach (var p in army) pc.SpawnUnitInPlayerGrid(view.gridList[p.Cell], p.UnitId, p.Generation, false);
     }

@@ -384,7 +384,7 @@ public sealed class EnvironmentLook : Behaviour
         RenderSettings.FogStart = fogStart;
         RenderSettings.FogEnd = fogEnd;
         var reg = Controller.self;
-        var rig = reg ? reg!.cameraController : null;
-        RenderSettings.FogMaterial = rig ? rig!.fogMat : null;
+        var rig = reg ? reg.cameraController : null;
+        RenderSettings.FogMaterial = rig ? rig.fogMat : null;
     }
 }

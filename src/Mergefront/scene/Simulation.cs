@@ -124,6 +124,6 @@ public sealed class Simulation
         string result = !GlobalData.isGameOver ? "timeout" : reg.levelController.isSuccess ? "win" : "lose";
         var hero = pc.mainPlayerCommonView;
         return new SimulationResult(Options.Level, Options.Seed, result, (float)Elapsed, playerAlive, enemyAlive,
-            enemiesAtStart - enemyAlive, reg.levelController.currentLevelCoin, hero && !hero!.isDead);
+            enemiesAtStart - enemyAlive, reg.levelController.currentLevelCoin, hero && !hero.isDead);
     }
 }

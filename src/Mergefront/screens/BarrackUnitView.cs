@@ -59,9 +59,9 @@ public sealed class BarrackUnitView : Behaviour
 
     protected override void OnEnable()
     {
-        if (unitCard) unitCard!.SetActive(false);
+        if (unitCard) unitCard.SetActive(false);
         if (isRefreshIcon) UpdateUnitDataOnBarrack(false, null);
-        if (moveableImage) moveableImage!.GameObject.SetActive(false);
+        if (moveableImage) moveableImage.GameObject.SetActive(false);
     }
 
     protected override void Start()
@@ -75,7 +75,7 @@ public sealed class BarrackUnitView : Behaviour
     {
         if (isSave && data)
         {
-            barrackUnitID = data!.unitID;
+            barrackUnitID = data.unitID;
             barrackUnitGen = data.unitCurrentGeneration;
             SaveUnit();
         }
@@ -112,29 +112,29 @@ public sealed class BarrackUnitView : Behaviour
 
     private void Redraw()
     {
-        var icon = barrackUnitID != Empty && Controller.self ? Controller.self!.mergeController.GetThisUnitIcon(barrackUnitID) : null;
+        var icon = barrackUnitID != Empty && Controller.self ? Controller.self.mergeController.GetThisUnitIcon(barrackUnitID) : null;
         if (icon is not null)
         {
-            if (unitImage) unitImage!.Sprite = icon;
+            if (unitImage) unitImage.Sprite = icon;
             int g = barrackUnitGen;
             bool elite = g >= 3;
-            if (starNumber) starNumber!.Value = (g + 1).ToString(CultureInfo.InvariantCulture);
-            if (starImage) starImage!.Color = elite ? elitUnitColor : normalUnitColor;
-            if (borderImage) borderImage!.Color = elite ? elitBorder : normalBorder;
-            if (unitImageBg) unitImageBg!.Color = elite ? elitBg : normalBg;
+            if (starNumber) starNumber.Value = (g + 1).ToString(CultureInfo.InvariantCulture);
+            if (starImage) starImage.Color = elite ? elitUnitColor : normalUnitColor;
+            if (borderImage) borderImage.Color = elite ? elitBorder : normalBorder;
+            if (unitImageBg) unitImageBg.Color = elite ? elitBg : normalBg;
             if (unitCard)
             {
-                unitCard!.Transform.LocalPosition = Vector3.Zero;
+                unitCard.Transform.LocalPosition = Vector3.Zero;
                 unitCard.SetActive(true);
             }
             GameObject.SetActive(true);
         }
         else
         {
-            if (unitCard) unitCard!.SetActive(false);
+            if (unitCard) unitCard.SetActive(false);
             GameObject.SetActive(false);
         }
-        if (UIMenu.Instance) UIMenu.Instance!.UpdateBarracksUnitCounter();
+        if (UIMenu.Instance) UIMenu.Instance.UpdateBarracksUnitCounter();
     }
 
     // ---- the card in the hand ---------------------------------------------------------------
@@ -158,12 +158,12 @@ public sealed class BarrackUnitView : Behaviour
     /// <summary>The card follows the finger and lights the free cell under it.</summary>
     public void OnIconDrag(Vector2 screen)
     {
-        if (moveableImage && !moveableImage!.GameObject.ActiveSelf)
+        if (moveableImage && !moveableImage.GameObject.ActiveSelf)
         {
-            moveableImage.Sprite = unitImage ? unitImage!.Sprite : null;
+            moveableImage.Sprite = unitImage ? unitImage.Sprite : null;
             moveableImage.GameObject.SetActive(true);
         }
-        var card = unitCard ? unitCard!.GetComponent<RectTransform>() : null;
+        var card = unitCard ? unitCard.GetComponent<RectTransform>() : null;
         if (card is not null && card.ScreenToParentLocal(screen, out var local)) card.SetPivotPosition(local);
 
         var cam = Camera.Main;
@@ -174,10 +174,10 @@ public sealed class BarrackUnitView : Behaviour
         if (!cell) return;
         currentGrid = cell;
         lastGrid ??= cell;
-        if (!cell!.isThisGridLocked && !cell.currentStandingUnit) cell.ToggleGridGlowOnlyCallFromBarrack(true);
+        if (!cell.isThisGridLocked && !cell.currentStandingUnit) cell.ToggleGridGlowOnlyCallFromBarrack(true);
         if (lastGrid != currentGrid)
         {
-            lastGrid!.ToggleGridGlowOnlyCallFromBarrack(false);
+            lastGrid.ToggleGridGlowOnlyCallFromBarrack(false);
             lastGrid = currentGrid;
         }
     }
@@ -185,24 +185,24 @@ public sealed class BarrackUnitView : Behaviour
     /// <summary>The card dropped: a group on a free unlocked cell, or back into its slot.</summary>
     public void OnReleaseDrag()
     {
-        if (moveableImage) moveableImage!.GameObject.SetActive(false);
+        if (moveableImage) moveableImage.GameObject.SetActive(false);
         var cell = currentGrid;
-        if (cell) cell!.ToggleGridGlowOnlyCallFromBarrack(false);
-        if (!cell || cell!.isThisGridLocked || cell.currentStandingUnit)
+        if (cell) cell.ToggleGridGlowOnlyCallFromBarrack(false);
+        if (!cell || cell.isThisGridLocked || cell.currentStandingUnit)
         {
-            if (unitCard) unitCard!.Transform.LocalPosition = Vector3.Zero;
+            if (unitCard) unitCard.Transform.LocalPosition = Vector3.Zero;
             ResetCardPlace();
         }
         else SendTo(cell);
         currentGrid = lastGrid = null;
-        if (UIMenu.Instance) UIMenu.Instance!.UpdateBarracksUnitCounter();
+        if (UIMenu.Instance) UIMenu.Instance.UpdateBarracksUnitCounter();
     }
 
     /// <summary>The card's tap: the group goes to the first free cell, if there is one.</summary>
     public void SpawnThisUnitToGrid()
     {
-        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
-        var cell = view ? view!.GetAnEmptyGrid() : null;
+        var view = Controller.self ? Controller.self.levelController.currentLevelView : null;
+        var cell = view ? view.GetAnEmptyGrid() : null;
         if (cell) SendTo(cell!);
     }
 
@@ -221,8 +221,8 @@ public sealed class BarrackUnitView : Behaviour
 
     private void ResetCardPlace()
     {
-        var card = unitCard ? unitCard!.GetComponent<RectTransform>() : null;
+        var card = unitCard ? unitCard.GetComponent<RectTransform>() : null;
         if (card is not null) card.AnchoredPosition = Vector2.Zero;
-        if (unitCard) unitCard!.Transform.LocalPosition = Vector3.Zero;
+        if (unitCard) unitCard.Transform.LocalPosition = Vector3.Zero;
     }
 }

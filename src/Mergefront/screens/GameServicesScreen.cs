@@ -38,35 +38,35 @@ public sealed class GameServicesScreen : Behaviour
     /// <summary>Opens the screen of <paramref name="kind"/> on the scene's instance.</summary>
     public static void Show(Kind kind)
     {
-        if (Instance) Instance!.Open(kind);
+        if (Instance) Instance.Open(kind);
     }
 
     /// <summary>The screen on show, or null.</summary>
-    public Kind? Showing => leaderboardPanel && leaderboardPanel!.ActiveSelf ? Kind.Leaderboard
-        : achievementsPanel && achievementsPanel!.ActiveSelf ? Kind.Achievements : null;
+    public Kind? Showing => leaderboardPanel && leaderboardPanel.ActiveSelf ? Kind.Leaderboard
+        : achievementsPanel && achievementsPanel.ActiveSelf ? Kind.Achievements : null;
 
     public void Open(Kind kind)
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.popUp : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.popUp : null);
         int best = World.Current.Store.GetInt(SocialService.BestScoreKey, 0);
         if (kind == Kind.Leaderboard) FillLeaderboard(best);
         else FillAchievements(best);
-        if (leaderboardPanel) leaderboardPanel!.SetActive(kind == Kind.Leaderboard);
-        if (achievementsPanel) achievementsPanel!.SetActive(kind == Kind.Achievements);
+        if (leaderboardPanel) leaderboardPanel.SetActive(kind == Kind.Leaderboard);
+        if (achievementsPanel) achievementsPanel.SetActive(kind == Kind.Achievements);
     }
 
     private void FillLeaderboard(int best)
     {
         var social = SocialService.Instance;
-        var scores = SocialService.Backend.Scores(social ? social!.leaderboardId : "");
-        if (bestScore) bestScore!.Value = "BEST " + best.ToString(CultureInfo.InvariantCulture);
+        var scores = SocialService.Backend.Scores(social ? social.leaderboardId : "");
+        if (bestScore) bestScore.Value = "BEST " + best.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < scoreRows.Count; i++)
         {
             var row = scoreRows[i].Transform.Parent!.GameObject;
             row.SetActive(i < scores.Count);
             if (i < scores.Count) scoreRows[i].Value = scores[i].ToString(CultureInfo.InvariantCulture);
         }
-        if (noScores) noScores!.GameObject.SetActive(scores.Count == 0);
+        if (noScores) noScores.GameObject.SetActive(scores.Count == 0);
     }
 
     private void FillAchievements(int best)
@@ -84,13 +84,13 @@ public sealed class GameServicesScreen : Behaviour
     /// <summary>The close button of either screen.</summary>
     public void CloseScreen()
     {
-        if (leaderboardPanel) leaderboardPanel!.SetActive(false);
-        if (achievementsPanel) achievementsPanel!.SetActive(false);
+        if (leaderboardPanel) leaderboardPanel.SetActive(false);
+        if (achievementsPanel) achievementsPanel.SetActive(false);
     }
 
     public void CloseButton()
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         CloseScreen();
     }
 

@@ -39,30 +39,30 @@ public sealed class IncentivePopUp : Behaviour
     protected override void Awake()
     {
         if (!Instance) Instance = this;
-        if (canvas) canvas!.GameObject.SetActive(false);
+        if (canvas) canvas.GameObject.SetActive(false);
     }
 
     /// <summary>Shows a notice; an empty <paramref name="buttonTextValue"/> keeps the label the button had.</summary>
     public void Open(string details, string buttonTextValue, bool isToActiveCharacterHolder, Action<bool>? isButtonClicked)
     {
-        if (characterImage) characterImage!.GameObject.SetActive(false);
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.popUp : null);
+        if (characterImage) characterImage.GameObject.SetActive(false);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.popUp : null);
         isSubmitClicked = isButtonClicked;
-        if (this.details) this.details!.Value = details;
-        if (characterHolder) characterHolder!.SetActive(false);
-        if (this.details) this.details!.GameObject.SetActive(true);
+        if (this.details) this.details.Value = details;
+        if (characterHolder) characterHolder.SetActive(false);
+        if (this.details) this.details.GameObject.SetActive(true);
         if (isToActiveCharacterHolder) ActiveCharacterHolder();
-        if (buttonTextValue != "" && this.buttonTextValue) this.buttonTextValue!.Value = buttonTextValue;
+        if (buttonTextValue != "" && this.buttonTextValue) this.buttonTextValue.Value = buttonTextValue;
         Run(Opening());
     }
 
     private IEnumerator Opening()
     {
-        if (canvas) canvas!.GameObject.SetActive(true);
+        if (canvas) canvas.GameObject.SetActive(true);
         if (panel) StartCoroutine(Actions.FadeTo(panel!, BackdropAlpha, 0.2f));
         if (popUpBox)
         {
-            popUpBox!.Transform.LocalScale = Vector3.Zero;
+            popUpBox.Transform.LocalScale = Vector3.Zero;
             popUpBox.SetActive(true);
             yield return StartCoroutine(Actions.ZoomTo(popUpBox, Overshoot, 0.2f));
             StartCoroutine(Actions.ZoomTo(popUpBox, Vector3.One, 0.2f));
@@ -73,7 +73,7 @@ public sealed class IncentivePopUp : Behaviour
     /// <summary>The box's button: closes the notice, then reports true.</summary>
     public void ButtonAction()
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         Close(isSubmitClicked);
     }
 
@@ -91,7 +91,7 @@ public sealed class IncentivePopUp : Behaviour
             yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Overshoot, 0.2f));
             yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Vector3.Zero, 0.2f));
         }
-        if (canvas) canvas!.GameObject.SetActive(false);
+        if (canvas) canvas.GameObject.SetActive(false);
         isOpen = false;
         isClicked?.Invoke(true);
         if (showedCharacter) Destroy(showedCharacter);
@@ -101,8 +101,8 @@ public sealed class IncentivePopUp : Behaviour
     /// <summary>Shows the character holder in place of the text.</summary>
     public void ActiveCharacterHolder()
     {
-        if (characterHolder) characterHolder!.SetActive(true);
-        if (details) details!.GameObject.SetActive(false);
+        if (characterHolder) characterHolder.SetActive(true);
+        if (details) details.GameObject.SetActive(false);
     }
 
     public bool IsOpen() => isOpen;

@@ -19,24 +19,24 @@ public sealed class ItemInfo : Behaviour
 
     protected override void OnEnable()
     {
-        if (select) select!.SetActive(false);
-        if (lockObj) lockObj!.SetActive(false);
-        if (unlockObj) unlockObj!.SetActive(false);
+        if (select) select.SetActive(false);
+        if (lockObj) lockObj.SetActive(false);
+        if (unlockObj) unlockObj.SetActive(false);
         bool owned = StoreManager.IsPurchased(key);
-        if (locker) locker!.SetActive(!owned);
-        if (owned) { if (unlockObj) unlockObj!.SetActive(true); }
-        else if (lockObj) lockObj!.SetActive(true);
-        if (select) select!.SetActive(World.Current.Store.GetString(PlayerController.LastSelectedPlayerID, "") == key);
+        if (locker) locker.SetActive(!owned);
+        if (owned) { if (unlockObj) unlockObj.SetActive(true); }
+        else if (lockObj) lockObj.SetActive(true);
+        if (select) select.SetActive(World.Current.Store.GetString(PlayerController.LastSelectedPlayerID, "") == key);
     }
 
     /// <summary>The card's button.</summary>
     public void Select()
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         if (StoreManager.IsPurchased(key))
         {
-            if (UIPurchase.Instance) UIPurchase.Instance!.EquipThisPlayer(key);
-            if (select) select!.SetActive(true);
+            if (UIPurchase.Instance) UIPurchase.Instance.EquipThisPlayer(key);
+            if (select) select.SetActive(true);
             return;
         }
         AdService.RequestRewarded(Placement, ok =>
@@ -46,12 +46,12 @@ public sealed class ItemInfo : Behaviour
             World.Current.Store.Atomically(() =>
             {
                 StoreManager.GiveProduct(key, 1);
-                if (UIPurchase.Instance) UIPurchase.Instance!.EquipThisPlayer(key);
+                if (UIPurchase.Instance) UIPurchase.Instance.EquipThisPlayer(key);
             });
-            if (locker) locker!.SetActive(false);
-            if (select) select!.SetActive(true);
-            if (lockObj) lockObj!.SetActive(false);
-            if (unlockObj) unlockObj!.SetActive(true);
+            if (locker) locker.SetActive(false);
+            if (select) select.SetActive(true);
+            if (lockObj) lockObj.SetActive(false);
+            if (unlockObj) unlockObj.SetActive(true);
         });
     }
 }
@@ -74,7 +74,7 @@ public sealed class PurchaseManager : Behaviour
     {
         _ = ignoreBuying;
         if (!StoreManager.IsPurchased(info.Name)) return;
-        if (info.locker) info.locker!.SetActive(false);
+        if (info.locker) info.locker.SetActive(false);
         OnSelectItem?.Invoke(info, false);
     }
 

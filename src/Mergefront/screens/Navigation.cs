@@ -31,11 +31,11 @@ public sealed class Navigation : Behaviour
         if (coverNextScene)
         {
             coverNextScene = false;
-            if (panel) panel!.Color = panel.Color.WithAlpha(1f);
-            if (canvas) canvas!.GameObject.SetActive(true);
+            if (panel) panel.Color = panel.Color.WithAlpha(1f);
+            if (canvas) canvas.GameObject.SetActive(true);
             isLoading = true;
         }
-        else if (canvas) canvas!.GameObject.SetActive(false);
+        else if (canvas) canvas.GameObject.SetActive(false);
     }
 
     protected override void Start()
@@ -53,30 +53,30 @@ public sealed class Navigation : Behaviour
     public void Back()
     {
         var popUp = PopUp.Instance;
-        if (popUp && popUp!.IsOpen())
+        if (popUp && popUp.IsOpen())
         {
-            if (GlobalData.isInPause && Controller.self) Controller.self!.gameController.DoRevive();
+            if (GlobalData.isInPause && Controller.self) Controller.self.gameController.DoRevive();
             popUp.Close(null);
             return;
         }
         var notice = IncentivePopUp.Instance;
-        if (notice && notice!.IsOpen())
+        if (notice && notice.IsOpen())
         {
             notice.StartToClose(_ => { });
             return;
         }
-        if (UI.Instance && UI.Instance!.IsUpgradePageOpen())
+        if (UI.Instance && UI.Instance.IsUpgradePageOpen())
         {
             if (!isLoading) StartLoadingScene(0);
             return;
         }
         if (GlobalData.isInGamePlay)
         {
-            if (Controller.self) Controller.self!.gameController.DoPause();
+            if (Controller.self) Controller.self.gameController.DoPause();
             return;
         }
         if (popUp)
-            popUp!.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, _ => World.Current.Quit(), null);
+            popUp.Open("", "ARE YOU SURE YOU WANT TO EXIT??", "YES", "NO", false, _ => World.Current.Quit(), null);
     }
 
     public void LoadScene(int level, bool isToAnimate)
@@ -101,8 +101,8 @@ public sealed class Navigation : Behaviour
     private IEnumerator LoadingScene(int level)
     {
         isLoading = true;
-        if (panel) panel!.Color = panel.Color.WithAlpha(0f);
-        if (canvas) canvas!.GameObject.SetActive(true);
+        if (panel) panel.Color = panel.Color.WithAlpha(0f);
+        if (canvas) canvas.GameObject.SetActive(true);
         if (panel) yield return StartCoroutine(Actions.FadeTo(panel!, 1f, loadingTime));
         coverNextScene = true;
         World.Current.LoadScene(level);
@@ -114,7 +114,7 @@ public sealed class Navigation : Behaviour
     private IEnumerator EndLoadingScene()
     {
         if (panel) yield return StartCoroutine(Actions.FadeTo(panel!, 0f, loadingTime));
-        if (canvas) canvas!.GameObject.SetActive(false);
+        if (canvas) canvas.GameObject.SetActive(false);
         isLoading = false;
     }
 

@@ -136,6 +136,6 @@ public sealed class ButtonPress : Behaviour
         bool down = button.IsPressed && button.IsInteractable();
         if (down == shownDown) return;
         shownDown = down;
-        face!.AnchoredPosition = new Vector2(face.AnchoredPosition.X, down ? -4f : 0f);
+        face.AnchoredPosition = new Vector2(face.AnchoredPosition.X, down ? -4f : 0f);
     }
 }

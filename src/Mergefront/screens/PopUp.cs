@@ -43,7 +43,7 @@ public sealed class PopUp : Behaviour
     {
         if (Instance) return;
         Instance = this;
-        if (canvas) canvas!.GameObject.SetActive(false);
+        if (canvas) canvas.GameObject.SetActive(false);
     }
 
     /// <summary>Shows a message; an empty button text hides that button. <paramref name="title"/> is not shown.</summary>
@@ -51,31 +51,31 @@ public sealed class PopUp : Behaviour
         Action<bool>? isSubmitClicked, Action<bool>? isCancelClicked)
     {
         _ = title;
-        if (revivePopUp) revivePopUp!.SetActive(false);
-        if (popUpBox) popUpBox!.SetActive(true);
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.popUp : null);
+        if (revivePopUp) revivePopUp.SetActive(false);
+        if (popUpBox) popUpBox.SetActive(true);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.popUp : null);
         this.isSubmitClicked = isSubmitClicked;
         this.isCancelClicked = isCancelClicked;
         this.cancelAnimation = cancelAnimation;
-        if (this.details) this.details!.Value = details;
-        if (submit) submit!.SetActive(false);
-        if (cancel) cancel!.SetActive(false);
+        if (this.details) this.details.Value = details;
+        if (submit) submit.SetActive(false);
+        if (cancel) cancel.SetActive(false);
         if (submitTextValue != "")
         {
-            if (this.submitTextValue) this.submitTextValue!.Value = submitTextValue;
-            if (submit) submit!.SetActive(true);
+            if (this.submitTextValue) this.submitTextValue.Value = submitTextValue;
+            if (submit) submit.SetActive(true);
         }
         if (cancelTextValue != "")
         {
-            if (this.cancelTextValue) this.cancelTextValue!.Value = cancelTextValue;
-            if (cancel) cancel!.SetActive(true);
+            if (this.cancelTextValue) this.cancelTextValue.Value = cancelTextValue;
+            if (cancel) cancel.SetActive(true);
         }
         StopRunning();
         if (cancelAnimation)
         {
-            if (canvas) canvas!.GameObject.SetActive(true);
-            if (panel) panel!.Color = panel.Color.WithAlpha(BackdropAlpha);
-            if (popUpBox) popUpBox!.Transform.LocalScale = Full;
+            if (canvas) canvas.GameObject.SetActive(true);
+            if (panel) panel.Color = panel.Color.WithAlpha(BackdropAlpha);
+            if (popUpBox) popUpBox.Transform.LocalScale = Full;
             isOpen = true;
             return;
         }
@@ -84,10 +84,10 @@ public sealed class PopUp : Behaviour
 
     private IEnumerator Opening()
     {
-        if (canvas) canvas!.GameObject.SetActive(true);
+        if (canvas) canvas.GameObject.SetActive(true);
         if (panel) StartCoroutine(Actions.FadeTo(panel!, BackdropAlpha, 0.2f));
         if (!popUpBox) { isOpen = true; yield break; }
-        popUpBox!.Transform.LocalScale = Vector3.Zero;
+        popUpBox.Transform.LocalScale = Vector3.Zero;
         yield return StartCoroutine(Actions.ZoomTo(popUpBox, Overshoot, 0.2f));
         StartCoroutine(Actions.ZoomTo(popUpBox, Full, 0.2f));
         isOpen = true;
@@ -96,9 +96,9 @@ public sealed class PopUp : Behaviour
     /// <summary>Shows the revive box instead of the message box, without animation.</summary>
     public void OpenRevivePopUp(Action<bool>? isSubmitClicked, Action<bool>? isCancelClicked)
     {
-        if (popUpBox) popUpBox!.SetActive(false);
-        if (canvas) canvas!.GameObject.SetActive(true);
-        if (revivePopUp) revivePopUp!.SetActive(true);
+        if (popUpBox) popUpBox.SetActive(false);
+        if (canvas) canvas.GameObject.SetActive(true);
+        if (revivePopUp) revivePopUp.SetActive(true);
         this.isSubmitClicked = isSubmitClicked;
         this.isCancelClicked = isCancelClicked;
         isOpen = true;
@@ -107,10 +107,10 @@ public sealed class PopUp : Behaviour
     /// <summary>Closes the pop-up, then reports true to <paramref name="isClicked"/>.</summary>
     public void Close(Action<bool>? isClicked)
     {
-        if (revivePopUp && revivePopUp!.ActiveSelf)
+        if (revivePopUp && revivePopUp.ActiveSelf)
         {
             revivePopUp.SetActive(false);
-            if (canvas) canvas!.GameObject.SetActive(false);
+            if (canvas) canvas.GameObject.SetActive(false);
             isOpen = false;
             isClicked?.Invoke(true);
             return;
@@ -127,7 +127,7 @@ public sealed class PopUp : Behaviour
             yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Overshoot, 0.2f));
             yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Vector3.Zero, 0.2f));
         }
-        if (canvas) canvas!.GameObject.SetActive(false);
+        if (canvas) canvas.GameObject.SetActive(false);
         isOpen = false;
         isClicked?.Invoke(true);
     }
@@ -135,7 +135,7 @@ public sealed class PopUp : Behaviour
     /// <summary>The first button.</summary>
     public void Submit()
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         if (cancelAnimation)
         {
             var answer = isSubmitClicked;
@@ -149,7 +149,7 @@ public sealed class PopUp : Behaviour
     /// <summary>The second button.</summary>
     public void Cancel()
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         Close(isCancelClicked);
     }
 

@@ -42,8 +42,8 @@ public sealed class SaveNotice : Behaviour
         if (ReferenceEquals(state, shown)) return;
         shown = state;
         string? text = Describe(state);
-        if (message) message!.Value = text ?? "";
-        if (panel) panel!.SetActive(text is not null);
+        if (message) message.Value = text ?? "";
+        if (panel) panel.SetActive(text is not null);
     }
 
     /// <summary>Builds the notice's canvas under <paramref name="parent"/>, its strip hidden until needed.</summary>

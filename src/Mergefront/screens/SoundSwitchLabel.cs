@@ -18,7 +18,7 @@ public sealed class SoundSwitchLabel : Behaviour
         if (drawn && on == shown) return;
         drawn = true;
         shown = on;
-        if (label) label!.Value = on ? "SOUND ON" : "SOUND OFF";
-        if (icon) icon!.Color = on ? Theme.TextLight : Theme.TextLight.WithAlpha(0.35f);
+        if (label) label.Value = on ? "SOUND ON" : "SOUND OFF";
+        if (icon) icon.Color = on ? Theme.TextLight : Theme.TextLight.WithAlpha(0.35f);
     }
 }

@@ -102,7 +102,7 @@ public sealed class TrophyRoadViews : Behaviour
                 Store.SetString(BEFORE_LAST_REWARD_ID, Store.GetString(LAST_REWARD_ID, Empty));
                 Store.SetString(LAST_REWARD_ID, Empty);
             });
-            if (UIGameOver.Instance) UIGameOver.Instance!.ShowWinPanel();
+            if (UIGameOver.Instance) UIGameOver.Instance.ShowWinPanel();
             return;
         }
         Log.Info($"trophy road: level {i} gives {current}");
@@ -122,12 +122,12 @@ public sealed class TrophyRoadViews : Behaviour
         if (!DrawNext(i, 3, j)) Store.SetString(CURRENT_LAST_REWARD_ID, Empty);
         SlideIn();
         var ui = UI.Instance;
-        if (ui && ui!.trophyRoadBg)
+        if (ui && ui.trophyRoadBg)
         {
-            ui.trophyRoadBg!.GameObject.SetActive(true);
-            ui.trophyRoadBg.DoFade(0.4f, SlideTime).OnComplete(() => { if (anim) anim!.Enabled = true; });
+            ui.trophyRoadBg.GameObject.SetActive(true);
+            ui.trophyRoadBg.DoFade(0.4f, SlideTime).OnComplete(() => { if (anim) anim.Enabled = true; });
         }
-        else if (anim) anim!.Enabled = true;
+        else if (anim) anim.Enabled = true;
     }
 
     /// <summary>The chest's opening moment: the reward card shows and hands out the level's reward.</summary>
@@ -140,8 +140,8 @@ public sealed class TrophyRoadViews : Behaviour
     private void SlideIn()
     {
         var ui = UI.Instance;
-        if (!ui || !ui!.torphyRoadTopPanel) return;
-        var t = ui.torphyRoadTopPanel!.Transform;
+        if (!ui || !ui.torphyRoadTopPanel) return;
+        var t = ui.torphyRoadTopPanel.Transform;
         t.DoKill();
         t.DoLocalMoveY(0f, SlideTime);
     }
@@ -189,35 +189,35 @@ public sealed class TrophyRoadViews : Behaviour
     {
         if (k >= trophyList.Count) return;
         var box = trophyList[k];
-        if (box.trophyHoder) box.trophyHoder!.SetActive(true);
-        if (box.hexInactive) box.hexInactive!.Color = GetHexImage(id, false);
+        if (box.trophyHoder) box.trophyHoder.SetActive(true);
+        if (box.hexInactive) box.hexInactive.Color = GetHexImage(id, false);
         if (box.hexActive)
         {
-            box.hexActive!.Color = GetHexImage(id, true);
+            box.hexActive.Color = GetHexImage(id, true);
             box.hexActive.GameObject.SetActive(litBadge);
         }
         var picture = GetRewardSp(id);
         if (box.rewardImage)
         {
-            box.rewardImage!.Sprite = picture;
+            box.rewardImage.Sprite = picture;
             box.rewardImage.GameObject.SetActive(picture is not null && !showChest);
         }
-        if (box.rewardTypeName) box.rewardTypeName!.Value = GetRewardName(id);
-        if (box.cheseBoxClose) box.cheseBoxClose!.Sprite = GetCheseBoxImage(id, false);
-        if (box.cheseBoxOpen) box.cheseBoxOpen!.Sprite = GetCheseBoxImage(id, true);
+        if (box.rewardTypeName) box.rewardTypeName.Value = GetRewardName(id);
+        if (box.cheseBoxClose) box.cheseBoxClose.Sprite = GetCheseBoxImage(id, false);
+        if (box.cheseBoxOpen) box.cheseBoxOpen.Sprite = GetCheseBoxImage(id, true);
         if (showChest) ShowChest(box, open: false);
         else
         {
-            if (box.cheseBoxClose) box.cheseBoxClose!.GameObject.SetActive(false);
-            if (box.cheseBoxOpen) box.cheseBoxOpen!.GameObject.SetActive(false);
+            if (box.cheseBoxClose) box.cheseBoxClose.GameObject.SetActive(false);
+            if (box.cheseBoxOpen) box.cheseBoxOpen.GameObject.SetActive(false);
         }
     }
 
     private static void ShowChest(Trophy box, bool open)
     {
-        if (box.cheseBoxClose) box.cheseBoxClose!.GameObject.SetActive(!open);
-        if (box.cheseBoxOpen) box.cheseBoxOpen!.GameObject.SetActive(open);
-        if (open && box.rewardImage && box.rewardImage!.Sprite is not null) box.rewardImage.GameObject.SetActive(true);
+        if (box.cheseBoxClose) box.cheseBoxClose.GameObject.SetActive(!open);
+        if (box.cheseBoxOpen) box.cheseBoxOpen.GameObject.SetActive(open);
+        if (open && box.rewardImage && box.rewardImage.Sprite is not null) box.rewardImage.GameObject.SetActive(true);
     }
 
     public Texture2D? GetCheseBoxImage(string id, bool isOpen) => id == StoreManager.DEFAULT_VIRTUAL_CURENCY
@@ -232,8 +232,8 @@ public sealed class TrophyRoadViews : Behaviour
     {
         var reg = Controller.self;
         if (!reg) return null;
-        if (id == StoreManager.DEFAULT_VIRTUAL_CURENCY) return reg!.mergeController.coinIcon;
-        if (reg!.mergeController.GetThisUnit(id) is { } unit) return unit.unitIcon;
+        if (id == StoreManager.DEFAULT_VIRTUAL_CURENCY) return reg.mergeController.coinIcon;
+        if (reg.mergeController.GetThisUnit(id) is { } unit) return unit.unitIcon;
         foreach (var h in reg.playerController.mainPlayerList) if (h.ID == id) return h.icon;
         return null;
     }
@@ -241,7 +241,7 @@ public sealed class TrophyRoadViews : Behaviour
     public string GetRewardName(string id)
     {
         if (id == StoreManager.DEFAULT_VIRTUAL_CURENCY) return "COINS";
-        return Controller.self && Controller.self!.mergeController.GetThisUnit(id) is not null ? "UNIT" : "HERO";
+        return Controller.self && Controller.self.mergeController.GetThisUnit(id) is not null ? "UNIT" : "HERO";
     }
 }
 
@@ -258,14 +258,14 @@ public sealed class ChestAnimation : Behaviour
 
     private IEnumerator Open()
     {
-        if (chest) yield return StartCoroutine(Actions.DoShake(chest!.GameObject, 0.6f, 6f, 30f));
+        if (chest) yield return StartCoroutine(Actions.DoShake(chest.GameObject, 0.6f, 6f, 30f));
         if (chest)
         {
-            yield return StartCoroutine(Actions.ZoomTo(chest!.GameObject, new System.Numerics.Vector3(1.25f, 1.25f, 1f), 0.12f));
+            yield return StartCoroutine(Actions.ZoomTo(chest.GameObject, new System.Numerics.Vector3(1.25f, 1.25f, 1f), 0.12f));
             StartCoroutine(Actions.ZoomTo(chest.GameObject, System.Numerics.Vector3.One, 0.15f));
         }
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.celebrate : null);
-        if (road) road!.BoxOpenTrigger();
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.celebrate : null);
+        if (road) road.BoxOpenTrigger();
         Enabled = false;
     }
 }

@@ -50,15 +50,15 @@ public sealed class UI : Behaviour
 
     protected override void Start()
     {
-        if (currentActivePage && !currentActivePage!.GetComponent<UIPage>()) currentActivePage.AddComponent<UIPage>();
-        if (newCardPanel) newCardPanel!.SetActive(false);
+        if (currentActivePage && !currentActivePage.GetComponent<UIPage>()) currentActivePage.AddComponent<UIPage>();
+        if (newCardPanel) newCardPanel.SetActive(false);
     }
 
     /// <summary>Replaces the live page by a clone of <paramref name="pageTemplate"/>; ignored while a change is under way.</summary>
     public static void Show(GameObject? pageTemplate, bool isToDestroy, bool isToShowLoadingPanel)
     {
         var ui = Instance;
-        if (!ui || pageTemplate is null || ui!.isLoading) return;
+        if (!ui || pageTemplate is null || ui.isLoading) return;
         ui.StartCoroutine(ui.ShowingUI(pageTemplate, isToDestroy, isToShowLoadingPanel));
     }
 
@@ -67,7 +67,7 @@ public sealed class UI : Behaviour
         isLoading = true;
         if (isToShowLoadingPanel && iLoadingPanel)
         {
-            iLoadingPanel!.GameObject.SetActive(true);
+            iLoadingPanel.GameObject.SetActive(true);
             yield return StartCoroutine(Actions.FadeTo(iLoadingPanel, 1f, 0.2f));
         }
         HideCurrentPage(isToDestroy, _ => BuildPage(pageTemplate));
@@ -81,7 +81,7 @@ public sealed class UI : Behaviour
         if (!page) return;
         foreach (var p in pages)
         {
-            if (p && p.Name == page!.Name) { previousActivePage = p; break; }
+            if (p && p.Name == page.Name) { previousActivePage = p; break; }
         }
         UIPage.SendDisabling(page!, ready =>
         {
@@ -93,7 +93,7 @@ public sealed class UI : Behaviour
 
     private void BuildPage(GameObject pageTemplate)
     {
-        var parent = UICanvas ? UICanvas!.Transform : Transform;
+        var parent = UICanvas ? UICanvas.Transform : Transform;
         var page = Instantiate(pageTemplate, parent);
         page.Transform.LocalScale = pageTemplate.Transform.LocalScale;
         var rect = page.GetComponent<RectTransform>();
@@ -107,7 +107,7 @@ public sealed class UI : Behaviour
         if (!page.GetComponent<UIPage>()) page.AddComponent<UIPage>();
         page.Name = pageTemplate.Name;
         // the loading panel stays on top of the page that comes in under it
-        if (iLoadingPanel) iLoadingPanel!.Transform.SetAsLastSibling();
+        if (iLoadingPanel) iLoadingPanel.Transform.SetAsLastSibling();
         currentActivePage = page;
         isLoading = false;
         StartCoroutine(HideLoadingPanel());
@@ -117,23 +117,23 @@ public sealed class UI : Behaviour
     {
         if (!iLoadingPanel) yield break;
         yield return StartCoroutine(Actions.FadeTo(iLoadingPanel!, 0f, 0.2f));
-        iLoadingPanel!.GameObject.SetActive(false);
+        iLoadingPanel.GameObject.SetActive(false);
     }
 
     /// <summary>Whether the live page is the hero-upgrade page.</summary>
-    public bool IsUpgradePageOpen() => purchaseTemplate is not null && currentActivePage && currentActivePage!.Name == purchaseTemplate.Name;
+    public bool IsUpgradePageOpen() => purchaseTemplate is not null && currentActivePage && currentActivePage.Name == purchaseTemplate.Name;
 
     /// <summary>Opens the trophy road from the second level on.</summary>
     public void OpenTrophyRoad()
     {
         if (!trophyRoad) return;
-        var lc = Controller.self ? Controller.self!.levelController : null;
-        if (!lc || lc!.GetInGameLevelNumber() < 2)
+        var lc = Controller.self ? Controller.self.levelController : null;
+        if (!lc || lc.GetInGameLevelNumber() < 2)
         {
-            trophyRoad!.GameObject.SetActive(false);
+            trophyRoad.GameObject.SetActive(false);
             return;
         }
-        trophyRoad!.GameObject.SetActive(true);
+        trophyRoad.GameObject.SetActive(true);
         trophyRoad.InitializeAllTrophyBox();
     }
 
@@ -141,7 +141,7 @@ public sealed class UI : Behaviour
     public void CloseTrophyRoad()
     {
         if (!torphyRoadTopPanel) return;
-        var t = torphyRoadTopPanel!.Transform;
+        var t = torphyRoadTopPanel.Transform;
         t.DoLocalMoveY(t.LocalPosition.Y + TrophyRoadLift, 0.8f);
     }
 
@@ -151,26 +151,26 @@ public sealed class UI : Behaviour
     /// <summary>The reward card's button: the card goes, then the trophy road, then the win panel opens.</summary>
     public void CloseNewCardPanel()
     {
-        if (newCardPanel) newCardPanel!.SetActive(false);
+        if (newCardPanel) newCardPanel.SetActive(false);
         var result = UIGameOver.Instance;
         if (!result) return;
-        if (!trophyRoad || !trophyRoad!.GameObject.ActiveSelf)
+        if (!trophyRoad || !trophyRoad.GameObject.ActiveSelf)
         {
-            result!.ShowWinPanel();
+            result.ShowWinPanel();
             return;
         }
-        if (trophyRoadBg) trophyRoadBg!.DoFade(0f, 0.8f);
+        if (trophyRoadBg) trophyRoadBg.DoFade(0f, 0.8f);
         if (!torphyRoadTopPanel)
         {
             trophyRoad.GameObject.SetActive(false);
-            result!.ShowWinPanel();
+            result.ShowWinPanel();
             return;
         }
-        var t = torphyRoadTopPanel!.Transform;
+        var t = torphyRoadTopPanel.Transform;
         t.DoLocalMoveY(t.LocalPosition.Y + TrophyRoadLift, 0.8f).OnComplete(() =>
         {
-            if (trophyRoad) trophyRoad!.GameObject.SetActive(false);
-            if (UIGameOver.Instance) UIGameOver.Instance!.ShowWinPanel();
+            if (trophyRoad) trophyRoad.GameObject.SetActive(false);
+            if (UIGameOver.Instance) UIGameOver.Instance.ShowWinPanel();
         });
     }
 
@@ -181,13 +181,13 @@ public sealed class UI : Behaviour
     {
         shownCard = (name, picture, health, damage, coins);
         if (!newCardPanel) return;
-        if (unitName) unitName!.Value = name;
-        if (newUnlockUnitIcon) newUnlockUnitIcon!.Sprite = picture;
+        if (unitName) unitName.Value = name;
+        if (newUnlockUnitIcon) newUnlockUnitIcon.Sprite = picture;
         bool isCoins = coins is not null;
-        if (coinAmount) { coinAmount!.Value = coins ?? ""; coinAmount.GameObject.SetActive(isCoins); }
-        if (unitInfoPanel) unitInfoPanel!.SetActive(!isCoins);
-        if (healthValue) healthValue!.Value = MathF.Round(health).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (damageValue) damageValue!.Value = MathF.Round(damage).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        newCardPanel!.SetActive(true);
+        if (coinAmount) { coinAmount.Value = coins ?? ""; coinAmount.GameObject.SetActive(isCoins); }
+        if (unitInfoPanel) unitInfoPanel.SetActive(!isCoins);
+        if (healthValue) healthValue.Value = MathF.Round(health).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (damageValue) damageValue.Value = MathF.Round(damage).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        newCardPanel.SetActive(true);
     }
 }

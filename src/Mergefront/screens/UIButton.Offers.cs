@@ -13,7 +13,7 @@ public sealed partial class UIButton
 
     private static void Notice(string details)
     {
-        if (IncentivePopUp.Instance) IncentivePopUp.Instance!.Open(details, "OK", false, _ => { });
+        if (IncentivePopUp.Instance) IncentivePopUp.Instance.Open(details, "OK", false, _ => { });
     }
 
     /// <summary>The coin video: once per result page, 50 coins for a video watched to the end.</summary>
@@ -21,7 +21,7 @@ public sealed partial class UIButton
     {
         Click();
         var result = UIGameOver.Instance;
-        if (result && result!.watchAd) result.watchAd!.SetActive(false);
+        if (result && result.watchAd) result.watchAd.SetActive(false);
         AdService.ShowVideoAd(ok =>
         {
             if (!ok) return;
@@ -49,9 +49,9 @@ public sealed partial class UIButton
             World.Current.Store.SetInt(IncentiveService.FirstTimeOfferKey, 1);
         });
         Notice("25 COINS!");
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.unlock : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.unlock : null);
         var result = UIGameOver.Instance;
-        if (result && result!.freeGift) result.freeGift!.SetActive(false);
+        if (result && result.freeGift) result.freeGift.SetActive(false);
     }
 
     public void Leaderboard()
@@ -70,7 +70,7 @@ public sealed partial class UIButton
     {
         AnalyticsService.Report(AnalyticsService.ShareButtonClicked);
         Click();
-        if (SocialService.Instance) SocialService.Instance!.Share(true);
+        if (SocialService.Instance) SocialService.Instance.Share(true);
     }
 
     /// <summary>Opens the maker's page in the browser (only a plain http or https address is opened).</summary>
@@ -78,7 +78,7 @@ public sealed partial class UIButton
     {
         AnalyticsService.Report(AnalyticsService.FbLikeClicked);
         Click();
-        if (SocialService.Instance) Engine.Services.Browser.Open(SocialService.Instance!.likeAddress);
+        if (SocialService.Instance) Engine.Services.Browser.Open(SocialService.Instance.likeAddress);
     }
 
     public void Rate()

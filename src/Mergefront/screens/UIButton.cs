@@ -45,17 +45,17 @@ public sealed partial class UIButton : Behaviour
         return table;
     }
 
-    private static void Click() => SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+    private static void Click() => SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
 
-    private static bool PageChanging => UI.Instance && UI.Instance!.isLoading;
+    private static bool PageChanging => UI.Instance && UI.Instance.isLoading;
 
-    private static bool NavigatorLoading => Navigation.Instance && Navigation.Instance!.isLoading;
+    private static bool NavigatorLoading => Navigation.Instance && Navigation.Instance.isLoading;
 
     /// <summary>Starts the battle, unless one is under way, the game is over or the upgrade page is open.</summary>
     public void Play()
     {
         if (GlobalData.isInGamePlay || GlobalData.isGameOver) return;
-        if (UI.Instance && UI.Instance!.IsUpgradePageOpen()) return;
+        if (UI.Instance && UI.Instance.IsUpgradePageOpen()) return;
         Click();
         Controller.self!.gameController.DoPlay();
     }
@@ -71,32 +71,32 @@ public sealed partial class UIButton : Behaviour
     public void Home()
     {
         Click();
-        if (!NavigatorLoading && Navigation.Instance) Navigation.Instance!.StartLoadingScene(0);
+        if (!NavigatorLoading && Navigation.Instance) Navigation.Instance.StartLoadingScene(0);
     }
 
     public void Back()
     {
         Click();
-        if (Navigation.Instance) Navigation.Instance!.Back();
+        if (Navigation.Instance) Navigation.Instance.Back();
     }
 
     public void NextLevel()
     {
         Click();
-        if (UIGameOver.Instance) UIGameOver.Instance!.GotoNextLevel();
+        if (UIGameOver.Instance) UIGameOver.Instance.GotoNextLevel();
     }
 
     public void GetBonusCoinInGameOver()
     {
         Click();
-        if (UIGameOver.Instance) UIGameOver.Instance!.GetBonusCoin();
+        if (UIGameOver.Instance) UIGameOver.Instance.GetBonusCoin();
     }
 
     /// <summary>The hero-upgrade page, unless a page change is under way.</summary>
     public void OpenPlyayerUpgrade()
     {
         Click();
-        if (!PageChanging && UI.Instance) UI.Show(UI.Instance!.purchaseTemplate, true, true);
+        if (!PageChanging && UI.Instance) UI.Show(UI.Instance.purchaseTemplate, true, true);
     }
 
     public void Purchase()
@@ -109,54 +109,54 @@ public sealed partial class UIButton : Behaviour
     public void ClosePlayerUpgrade()
     {
         Click();
-        if (!PageChanging && UI.Instance) UI.Show(UI.Instance!.menuTemplate, true, true);
+        if (!PageChanging && UI.Instance) UI.Show(UI.Instance.menuTemplate, true, true);
     }
 
     public void OpenBarracks()
     {
         Click();
-        if (UIMenu.Instance) UIMenu.Instance!.ToggleBarrack(true);
+        if (UIMenu.Instance) UIMenu.Instance.ToggleBarrack(true);
     }
 
     public void CloseBarracks()
     {
         Click();
-        if (UIMenu.Instance) UIMenu.Instance!.ToggleBarrack(false);
+        if (UIMenu.Instance) UIMenu.Instance.ToggleBarrack(false);
     }
 
     public void BuyUnit()
     {
         Click();
-        if (UIMenu.Instance) UIMenu.Instance!.BuyUnit();
+        if (UIMenu.Instance) UIMenu.Instance.BuyUnit();
     }
 
     public void UnlockCell()
     {
         Click();
-        if (UIMenu.Instance) UIMenu.Instance!.UnlockCell();
+        if (UIMenu.Instance) UIMenu.Instance.UnlockCell();
     }
 
     public void Settings()
     {
         Click();
-        if (UIMenu.Instance) UIMenu.Instance!.OpenSettingsButton();
+        if (UIMenu.Instance) UIMenu.Instance.OpenSettingsButton();
     }
 
     public void CloseSettingsButton()
     {
         Click();
-        if (UIMenu.Instance) UIMenu.Instance!.CloseSettingsButton();
+        if (UIMenu.Instance) UIMenu.Instance.CloseSettingsButton();
     }
 
     public void ShowHome()
     {
-        if (UIMenu.Instance) UIMenu.Instance!.ShowHome();
+        if (UIMenu.Instance) UIMenu.Instance.ShowHome();
     }
 
     public void ToggleCameraControl()
     {
         Click();
-        if (UIGamePlay.Instance) UIGamePlay.Instance!.ToggleCam();
+        if (UIGamePlay.Instance) UIGamePlay.Instance.ToggleCam();
     }
 
     public void ToggleSound() => SoundManager.ToggleSound(_ => Click());

@@ -48,7 +48,7 @@ public sealed class UICharacterGift : Behaviour
     {
         if (UIGiftBox)
         {
-            boxSeat = UIGiftBox!.Transform.Parent;
+            boxSeat = UIGiftBox.Transform.Parent;
             boxSeatPosition = UIGiftBox.Transform.LocalPosition;
         }
     }
@@ -58,7 +58,7 @@ public sealed class UICharacterGift : Behaviour
         Instance = this;
         isToClose = true;
         isFinished = false;
-        if (ScoreManager.Instance && ScoreManager.Instance!.rubyParent) ScoreManager.Instance.rubyParent!.SetActive(false);
+        if (ScoreManager.Instance && ScoreManager.Instance.rubyParent) ScoreManager.Instance.rubyParent.SetActive(false);
         StartCoroutine(Arriving());
     }
 
@@ -72,16 +72,16 @@ public sealed class UICharacterGift : Behaviour
         if (UIGiftBox)
         {
             // every visit starts with the box on the truck again
-            if (boxSeat is not null) UIGiftBox!.Transform.SetParent(boxSeat, false);
-            UIGiftBox!.Transform.LocalPosition = boxSeatPosition;
+            if (boxSeat is not null) UIGiftBox.Transform.SetParent(boxSeat, false);
+            UIGiftBox.Transform.LocalPosition = boxSeatPosition;
             UIGiftBox.Transform.LocalScale = Vector3.One;
             UIGiftBox.SetActive(true);
         }
-        if (UIGiftBoxHolder) UIGiftBoxHolder!.Transform.LocalScale = Vector3.One;
-        if (UIBackButton) UIBackButton!.SetActive(true);
-        if (UIUseCoinButton) UIUseCoinButton!.SetActive(true);
+        if (UIGiftBoxHolder) UIGiftBoxHolder.Transform.LocalScale = Vector3.One;
+        if (UIBackButton) UIBackButton.SetActive(true);
+        if (UIUseCoinButton) UIUseCoinButton.SetActive(true);
         if (!UICar) yield break;
-        UICar!.Transform.LocalPosition = OffScreen;
+        UICar.Transform.LocalPosition = OffScreen;
         UICar.Transform.LocalScale = Vector3.One;
         StartCoroutine(Actions.Move(UICar, Vector3.Zero, 0.2f));
         yield return settle;
@@ -100,27 +100,27 @@ public sealed class UICharacterGift : Behaviour
 
     private IEnumerator Opening()
     {
-        if (UIBackButton) UIBackButton!.SetActive(false);
-        if (UIUseCoinButton) UIUseCoinButton!.SetActive(false);
+        if (UIBackButton) UIBackButton.SetActive(false);
+        if (UIUseCoinButton) UIUseCoinButton.SetActive(false);
         if (UIGiftBox && UIGiftBoxHolder)
         {
             // the box gets off the truck where it stands (the holder sits where the truck stops),
             // then slides to the middle as the truck goes
-            var box = UIGiftBox!.Transform;
-            box.SetParent(UIGiftBoxHolder!.Transform, false);
-            box.LocalPosition = (UICar ? UICar!.Transform.LocalPosition : Vector3.Zero) + boxSeatPosition;
+            var box = UIGiftBox.Transform;
+            box.SetParent(UIGiftBoxHolder.Transform, false);
+            box.LocalPosition = (UICar ? UICar.Transform.LocalPosition : Vector3.Zero) + boxSeatPosition;
         }
         if (UICar) yield return StartCoroutine(Actions.Move(UICar!, new Vector3(20f, 0f, 0f), 0.2f));
         if (UIGiftBox) StartCoroutine(Actions.Move(UIGiftBox!, Vector3.Zero, 0.2f));
         if (UIGiftBoxHolder) StartCoroutine(Actions.ZoomTo(UIGiftBoxHolder!, new Vector3(1.5f, 1.5f, 0f), 0.2f));
         if (UICar) yield return StartCoroutine(Actions.Move(UICar!, new Vector3(-850f, 0f, 0f), 0.2f));
-        if (UIGiftBoxAnimation) UIGiftBoxAnimation!.SetTrigger(OpenTrigger);
+        if (UIGiftBoxAnimation) UIGiftBoxAnimation.SetTrigger(OpenTrigger);
         yield return burst;
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.celebrate : null);
-        if (particle) particle!.Play();
-        if (sparkle) sparkle!.Play();
-        if (UIGiftBox) UIGiftBox!.SetActive(false);
-        if (UIBackButton) UIBackButton!.SetActive(true);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.celebrate : null);
+        if (particle) particle.Play();
+        if (sparkle) sparkle.Play();
+        if (UIGiftBox) UIGiftBox.SetActive(false);
+        if (UIBackButton) UIBackButton.SetActive(true);
         isToClose = true;
         isFinished = true;
         UIButton.Run(nameof(UIButton.FreeGift));
@@ -130,9 +130,9 @@ public sealed class UICharacterGift : Behaviour
     public void Back()
     {
         if (!isToClose) return;
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         if (info) PurchaseManager.Select(info!, true);
-        if (ScoreManager.Instance && ScoreManager.Instance!.rubyParent) ScoreManager.Instance.rubyParent!.SetActive(true);
+        if (ScoreManager.Instance && ScoreManager.Instance.rubyParent) ScoreManager.Instance.rubyParent.SetActive(true);
         GameObject.SetActive(false);
     }
 
@@ -156,7 +156,7 @@ public sealed class DailyGift : Behaviour
 
     protected override void Start()
     {
-        if (giftScreen) giftScreen!.GameObject.SetActive(false);
+        if (giftScreen) giftScreen.GameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -166,26 +166,26 @@ public sealed class DailyGift : Behaviour
             nextCheck = Time.TimeSinceStart + 1f;
             due = IncentiveService.IsGiftDue();
         }
-        bool show = due && OnHome() && !(giftScreen && giftScreen!.GameObject.ActiveSelf);
-        if (giftButton && giftButton!.ActiveSelf != show) giftButton.SetActive(show);
+        bool show = due && OnHome() && !(giftScreen && giftScreen.GameObject.ActiveSelf);
+        if (giftButton && giftButton.ActiveSelf != show) giftButton.SetActive(show);
     }
 
     private static bool OnHome()
     {
         var ui = UI.Instance;
         var menu = UIMenu.Instance;
-        if (!ui || ui!.isLoading || !menu || !menu!.GameObject.ActiveInHierarchy) return false;
-        if (Navigation.Instance && Navigation.Instance!.isLoading) return false;
-        if (menu.settingsMoreButton && menu.settingsMoreButton!.ActiveSelf) return false;
-        if (menu.barracksPanelParent && menu.barracksPanelParent!.ActiveSelf) return false;
+        if (!ui || ui.isLoading || !menu || !menu.GameObject.ActiveInHierarchy) return false;
+        if (Navigation.Instance && Navigation.Instance.isLoading) return false;
+        if (menu.settingsMoreButton && menu.settingsMoreButton.ActiveSelf) return false;
+        if (menu.barracksPanelParent && menu.barracksPanelParent.ActiveSelf) return false;
         return ui.currentActivePage == menu.GameObject;
     }
 
     /// <summary>The gift button: opens the gift-box screen.</summary>
     public void OpenGift()
     {
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
-        if (giftScreen) giftScreen!.GameObject.SetActive(true);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
+        if (giftScreen) giftScreen.GameObject.SetActive(true);
         // the screen hands the gift out; the rule is asked again once it has
         nextCheck = 0f;
     }
@@ -208,7 +208,7 @@ public sealed class UiBurst : Behaviour
             piece.Transform.LocalPosition = Vector3.Zero;
             piece.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
             var g = piece.GetComponent<Engine.UI.Graphic>();
-            if (g) g!.Color = g.Color.WithAlpha(1f);
+            if (g) g.Color = g.Color.WithAlpha(1f);
             piece.SetActive(true);
             StartCoroutine(Actions.Move(piece, new Vector3(MathF.Cos(a) * reach, MathF.Sin(a) * reach, 0f), seconds));
             StartCoroutine(Actions.ZoomTo(piece, Vector3.One, seconds * 0.5f));

@@ -45,17 +45,17 @@ public sealed class UIGameOver : Behaviour, IPageContract
     protected override void Start()
     {
         GlobalData.isGameOver = true;
-        if (UI.Instance && UI.Instance!.trophyRoad) UI.Instance.trophyRoad!.GameObject.SetActive(false);
+        if (UI.Instance && UI.Instance.trophyRoad) UI.Instance.trophyRoad.GameObject.SetActive(false);
         int balance = StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY);
         UIPurchasePageCurrency.UpdateCurrency(balance);
         UIGamePlayCurrency.UpdateCurrency(balance);
         int m = Levels.lastPlayedInGameLevelNo;
         int count = Levels.levels.Count;
         AnalyticsService.LevelFinish(Levels.isSuccess, "level_" + m.ToString(CultureInfo.InvariantCulture), count < m);
-        if (winPanel) winPanel!.SetActive(false);
-        if (failPanel) failPanel!.SetActive(false);
-        if (bonusCoinPopup) bonusCoinPopup!.SetActive(false);
-        if (level) level!.Value = "LEVEL " + m.ToString(CultureInfo.InvariantCulture);
+        if (winPanel) winPanel.SetActive(false);
+        if (failPanel) failPanel.SetActive(false);
+        if (bonusCoinPopup) bonusCoinPopup.SetActive(false);
+        if (level) level.Value = "LEVEL " + m.ToString(CultureInfo.InvariantCulture);
         ShowGameOverMenu();
     }
 
@@ -69,15 +69,15 @@ public sealed class UIGameOver : Behaviour, IPageContract
         if (lc.isSuccess)
         {
             // the trophy road hands out a won level's reward before it opens the win panel
-            var road = UI.Instance ? UI.Instance!.trophyRoad : null;
-            if (lc.lastPlayedInGameLevelNo != 0 && road) road!.ShowTrophy(lc.lastPlayedLevelIndx);
+            var road = UI.Instance ? UI.Instance.trophyRoad : null;
+            if (lc.lastPlayedInGameLevelNo != 0 && road) road.ShowTrophy(lc.lastPlayedLevelIndx);
             else ShowWinPanel();
             return;
         }
         RaiseMultiplier();
-        if (failAdCoinOffer) failAdCoinOffer!.Value = OfferText();
-        if (failedCoinText) failedCoinText!.Value = "+" + lc.currentLevelCoin.ToString(CultureInfo.InvariantCulture);
-        if (failPanel) failPanel!.SetActive(true);
+        if (failAdCoinOffer) failAdCoinOffer.Value = OfferText();
+        if (failedCoinText) failedCoinText.Value = "+" + lc.currentLevelCoin.ToString(CultureInfo.InvariantCulture);
+        if (failPanel) failPanel.SetActive(true);
         RevealLater(retryButton);
     }
 
@@ -85,9 +85,9 @@ public sealed class UIGameOver : Behaviour, IPageContract
     public void ShowWinPanel()
     {
         RaiseMultiplier();
-        if (winAdCoinOffer) winAdCoinOffer!.Value = OfferText();
-        if (winCoinText) winCoinText!.Value = "+" + Levels.currentLevelCoin.ToString(CultureInfo.InvariantCulture);
-        if (winPanel) winPanel!.SetActive(true);
+        if (winAdCoinOffer) winAdCoinOffer.Value = OfferText();
+        if (winCoinText) winCoinText.Value = "+" + Levels.currentLevelCoin.ToString(CultureInfo.InvariantCulture);
+        if (winPanel) winPanel.SetActive(true);
         RevealLater(nextButton);
     }
 
@@ -99,7 +99,7 @@ public sealed class UIGameOver : Behaviour, IPageContract
     private static void RevealLater(GameObject? button)
     {
         if (!button) return;
-        button!.SetActive(false);
+        button.SetActive(false);
         var t = button.Transform;
         t.LocalScale = new Vector3(0.01f);
         t.DoScale(1f, ButtonDelay).OnComplete(() => { if (button) button.SetActive(true); });
@@ -114,9 +114,9 @@ public sealed class UIGameOver : Behaviour, IPageContract
             int bonus = Levels.currentLevelCoin * LevelController.rewardCounter;
             StoreManager.GiveProduct(StoreManager.DEFAULT_VIRTUAL_CURENCY, bonus);
             LevelController.rewardCounter = 0;
-            if (bonusCoinText) bonusCoinText!.Value = "+" + bonus.ToString(CultureInfo.InvariantCulture);
+            if (bonusCoinText) bonusCoinText.Value = "+" + bonus.ToString(CultureInfo.InvariantCulture);
             if (!bonusCoinPopup) return;
-            var t = bonusCoinPopup!.Transform;
+            var t = bonusCoinPopup.Transform;
             t.LocalScale = new Vector3(0.01f);
             bonusCoinPopup.SetActive(true);
             t.DoScale(1f, 0.6f).SetEase(Ease.OutBack);
@@ -127,7 +127,7 @@ public sealed class UIGameOver : Behaviour, IPageContract
     public void GotoNextLevel()
     {
         var nav = Navigation.Instance;
-        if (nav && !nav!.isLoading) nav.StartLoadingScene(0);
+        if (nav && !nav.isLoading) nav.StartLoadingScene(0);
     }
 
     public void DirectNextLevel() => GotoNextLevel();

@@ -39,15 +39,15 @@ public sealed class UIGamePlay : Behaviour, IPageContract
     {
         isTopDownView = false;
         ToggleCam();
-        if (UI.Instance) UI.Instance!.CloseTrophyRoad();
+        if (UI.Instance) UI.Instance.CloseTrophyRoad();
         UIGamePlayCurrency.UpdateCurrency(StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY));
         if (currentLevel && Controller.self)
-            currentLevel!.Value = "LEVEL " + Controller.self!.levelController.GetInGameLevelNumber().ToString(CultureInfo.InvariantCulture);
+            currentLevel.Value = "LEVEL " + Controller.self.levelController.GetInGameLevelNumber().ToString(CultureInfo.InvariantCulture);
         BattleStart.StartFight();
         UpdateCounter();
         if (Controller.self)
         {
-            int n = Controller.self!.levelController.GetInGameLevelNumber();
+            int n = Controller.self.levelController.GetInGameLevelNumber();
             AnalyticsService.LevelStart("level_" + n.ToString(CultureInfo.InvariantCulture), Controller.self.levelController.levels.Count < n);
         }
         SoundManager.PlayBattleMusic();
@@ -56,30 +56,30 @@ public sealed class UIGamePlay : Behaviour, IPageContract
     /// <summary>The camera switch: the top-down battle view and the close-up behind the hero, in turn.</summary>
     public void ToggleCam()
     {
-        if (zoomIn) zoomIn!.GameObject.SetActive(false);
-        if (zoomOut) zoomOut!.GameObject.SetActive(false);
-        var rig = Controller.self ? Controller.self!.cameraController : null;
+        if (zoomIn) zoomIn.GameObject.SetActive(false);
+        if (zoomOut) zoomOut.GameObject.SetActive(false);
+        var rig = Controller.self ? Controller.self.cameraController : null;
         if (isTopDownView)
         {
             isTopDownView = false;
-            if (rig) rig!.SetCloseUpCam();
-            if (zoomOut) zoomOut!.GameObject.SetActive(true);
+            if (rig) rig.SetCloseUpCam();
+            if (zoomOut) zoomOut.GameObject.SetActive(true);
         }
         else
         {
             isTopDownView = true;
-            if (rig) rig!.SetPlayTimeCamPos();
-            if (zoomIn) zoomIn!.GameObject.SetActive(true);
+            if (rig) rig.SetPlayTimeCamPos();
+            if (zoomIn) zoomIn.GameObject.SetActive(true);
         }
     }
 
     /// <summary>Both fighter counters, from the two side lists.</summary>
     public void UpdateCounter()
     {
-        var pc = Controller.self ? Controller.self!.playerController : null;
+        var pc = Controller.self ? Controller.self.playerController : null;
         if (!pc) return;
-        if (playerCount) playerCount!.Value = pc!.playerCommonViewList.Count.ToString(CultureInfo.InvariantCulture);
-        if (enemyCount) enemyCount!.Value = pc!.opponentPlayerCommonViewList.Count.ToString(CultureInfo.InvariantCulture);
+        if (playerCount) playerCount.Value = pc.playerCommonViewList.Count.ToString(CultureInfo.InvariantCulture);
+        if (enemyCount) enemyCount.Value = pc.opponentPlayerCommonViewList.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
@@ -88,11 +88,11 @@ public sealed class UIGamePlay : Behaviour, IPageContract
 
     internal static void SetLevelCoins(int shown)
     {
-        if (Instance && Instance!.levelCoins) Instance.levelCoins!.Value = shown.ToString(CultureInfo.InvariantCulture);
+        if (Instance && Instance.levelCoins) Instance.levelCoins.Value = shown.ToString(CultureInfo.InvariantCulture);
     }
 
     internal static void UpdateCounterIfShown()
     {
-        if (Instance) Instance!.UpdateCounter();
+        if (Instance) Instance.UpdateCounter();
     }
 }

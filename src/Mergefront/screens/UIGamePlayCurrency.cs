@@ -13,7 +13,7 @@ public abstract class CoinCounter : Behaviour
     protected void Write(int balance)
     {
         currencyText = balance.ToString(CultureInfo.InvariantCulture);
-        if (text) text!.Value = currencyText;
+        if (text) text.Value = currencyText;
     }
 }
 
@@ -26,7 +26,7 @@ public sealed class UIGamePlayCurrency : CoinCounter
 
     public static void UpdateCurrency(int balance)
     {
-        if (Instance) Instance!.Write(balance);
+        if (Instance) Instance.Write(balance);
     }
 }
 
@@ -42,6 +42,6 @@ public sealed class UIPurchasePageCurrency : CoinCounter
 
     public static void UpdateCurrency(int balance)
     {
-        if (Instance) Instance!.Write(balance);
+        if (Instance) Instance.Write(balance);
     }
 }

@@ -84,22 +84,22 @@ public sealed class UIMenu : Behaviour, IPageContract
 
     protected override void Start()
     {
-        if (UI.Instance) UI.Instance!.OpenTrophyRoad();
-        if (spawnTutorial) spawnTutorial!.SetActive(false);
-        if (mergeTutorial) mergeTutorial!.SetActive(false);
+        if (UI.Instance) UI.Instance.OpenTrophyRoad();
+        if (spawnTutorial) spawnTutorial.SetActive(false);
+        if (mergeTutorial) mergeTutorial.SetActive(false);
         var reg = Controller.self;
-        if (reg) reg!.playerController.InitializePlayer();
-        if (barrackNotification) barrackNotification!.SetActive(false);
-        if (popupObj) popupObj!.SetActive(false);
-        if (bubblePopObj) bubblePopObj!.SetActive(false);
+        if (reg) reg.playerController.InitializePlayer();
+        if (barrackNotification) barrackNotification.SetActive(false);
+        if (popupObj) popupObj.SetActive(false);
+        if (bubblePopObj) bubblePopObj.SetActive(false);
         anim = GetComponent<Animator>();
-        if (barracksPanelParent) barracksPanelParent!.SetActive(false);
-        if (buttonPanel) buttonPanel!.SetActive(true);
+        if (barracksPanelParent) barracksPanelParent.SetActive(false);
+        if (buttonPanel) buttonPanel.SetActive(true);
         GlobalData.isGameOver = false;
         GlobalData.isInGamePlay = false;
         GlobalData.isInPurchase = false;
         UIGamePlayCurrency.UpdateCurrency(StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY));
-        if (levelNoTxt) levelNoTxt!.Value = InGameLevel.ToString(CultureInfo.InvariantCulture);
+        if (levelNoTxt) levelNoTxt.Value = InGameLevel.ToString(CultureInfo.InvariantCulture);
         UpdateUnitPrice();
         UpdateAllButtonStatus();
         UpdateLevelStatus();
@@ -108,7 +108,7 @@ public sealed class UIMenu : Behaviour, IPageContract
         SoundManager.PlayHomeMusic();
     }
 
-    private static int InGameLevel => Controller.self ? Controller.self!.levelController.GetInGameLevelNumber() : 0;
+    private static int InGameLevel => Controller.self ? Controller.self.levelController.GetInGameLevelNumber() : 0;
 
     private static int Balance => StoreManager.GetBalance(StoreManager.DEFAULT_VIRTUAL_CURENCY);
 
@@ -116,43 +116,43 @@ public sealed class UIMenu : Behaviour, IPageContract
     {
         var lc = Controller.self!.levelController;
         currentUnitSpawnPrice = lc.GetUnitPrice();
-        if (unitPurchasePriceText) unitPurchasePriceText!.Value = currentUnitSpawnPrice.ToString(CultureInfo.InvariantCulture);
+        if (unitPurchasePriceText) unitPurchasePriceText.Value = currentUnitSpawnPrice.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Refreshes the buy button: its price when it can be paid, the free badge when not.</summary>
     public static void UpdateAllButtonStatus()
     {
-        if (Instance) Instance!.RefreshButtons();
+        if (Instance) Instance.RefreshButtons();
     }
 
     private void RefreshButtons()
     {
-        if (getUntiByWatchingAdButton) getUntiByWatchingAdButton!.Interactable = false;
+        if (getUntiByWatchingAdButton) getUntiByWatchingAdButton.Interactable = false;
         if (Balance >= currentUnitSpawnPrice)
         {
-            if (buyUnitButton) buyUnitButton!.Interactable = true;
-            if (unitPurchasePriceText) unitPurchasePriceText!.GameObject.SetActive(true);
-            if (freeIcon) freeIcon!.SetActive(false);
+            if (buyUnitButton) buyUnitButton.Interactable = true;
+            if (unitPurchasePriceText) unitPurchasePriceText.GameObject.SetActive(true);
+            if (freeIcon) freeIcon.SetActive(false);
         }
         else
         {
-            if (unitPurchasePriceText) unitPurchasePriceText!.GameObject.SetActive(false);
-            if (freeIcon) freeIcon!.SetActive(true);
+            if (unitPurchasePriceText) unitPurchasePriceText.GameObject.SetActive(false);
+            if (freeIcon) freeIcon.SetActive(true);
         }
         // the unlock button says whether a cell can be paid for now
         if (unlockCellButton)
         {
-            var lc = Controller.self ? Controller.self!.levelController : null;
-            unlockCellButton!.Interactable = lc && Balance >= currentCellUnlockPrice && lc!.IsCellAvailableToUnlock();
+            var lc = Controller.self ? Controller.self.levelController : null;
+            unlockCellButton.Interactable = lc && Balance >= currentCellUnlockPrice && lc.IsCellAvailableToUnlock();
         }
-        if (cellUnlockPriceText) cellUnlockPriceText!.Value = currentCellUnlockPrice.ToString(CultureInfo.InvariantCulture);
+        if (cellUnlockPriceText) cellUnlockPriceText.Value = currentCellUnlockPrice.ToString(CultureInfo.InvariantCulture);
     }
 
     public void BuyUnit()
     {
         var reg = Controller.self!;
         var view = reg.levelController.currentLevelView;
-        var cell = view ? view!.GetAnEmptyGrid() : null;
+        var cell = view ? view.GetAnEmptyGrid() : null;
         if (!cell) ShowPopup("NO EMPTY CELL");
         if (Balance >= currentUnitSpawnPrice && cell)
         {
@@ -173,7 +173,7 @@ public sealed class UIMenu : Behaviour, IPageContract
         RefreshButtons();
         if (InGameLevel == 1)
         {
-            if (spawnTutorial) spawnTutorial!.SetActive(false);
+            if (spawnTutorial) spawnTutorial.SetActive(false);
             StartCoroutine(ShowMergeTutorial());
         }
     }
@@ -181,7 +181,7 @@ public sealed class UIMenu : Behaviour, IPageContract
     private IEnumerator ShowMergeTutorial()
     {
         yield return mergeTutorialDelay;
-        if (mergeTutorial) mergeTutorial!.SetActive(true);
+        if (mergeTutorial) mergeTutorial.SetActive(true);
     }
 
     /// <summary>A random unit for a rewarded video; the purchase counter and the price stay.</summary>
@@ -190,7 +190,7 @@ public sealed class UIMenu : Behaviour, IPageContract
         AdService.RequestRewarded("get_unit", ok =>
         {
             if (!ok || !Controller.self) return;
-            Controller.self!.playerController.PurchaseRandomUnit();
+            Controller.self.playerController.PurchaseRandomUnit();
             RefreshButtons();
         });
     }
@@ -207,7 +207,7 @@ public sealed class UIMenu : Behaviour, IPageContract
             Store.SetInt(LevelController.unlockedCellID, k + 1);
             var view = lc.currentLevelView;
             if (!view) return;
-            var cells = view!.gridList;
+            var cells = view.gridList;
             for (int i = 0; i < cells.Count; i++)
             {
                 if (i <= k) cells[i].UnlockThisCell();
@@ -222,12 +222,12 @@ public sealed class UIMenu : Behaviour, IPageContract
     {
         lastPopup = st;
         if (!popupObj) return;
-        if (popupMessege) popupMessege!.Value = st;
-        var t = popupObj!.Transform;
+        if (popupMessege) popupMessege.Value = st;
+        var t = popupObj.Transform;
         t.DoKill();
         popupObj.SetActive(true);
         t.LocalScale = new System.Numerics.Vector3(0.6f);
-        t.DoScale(1f, 1.5f).SetEase(Ease.OutBack).OnComplete(() => { if (popupObj) popupObj!.SetActive(false); });
+        t.DoScale(1f, 1.5f).SetEase(Ease.OutBack).OnComplete(() => { if (popupObj) popupObj.SetActive(false); });
     }
 
     /// <summary>The last short message shown.</summary>
@@ -235,36 +235,36 @@ public sealed class UIMenu : Behaviour, IPageContract
 
     public void OpenSettingsButton()
     {
-        if (settingsMoreButton) settingsMoreButton!.SetActive(!settingsMoreButton.ActiveSelf);
+        if (settingsMoreButton) settingsMoreButton.SetActive(!settingsMoreButton.ActiveSelf);
     }
 
     public void CloseSettingsButton()
     {
-        if (settingsMoreButton) settingsMoreButton!.SetActive(false);
+        if (settingsMoreButton) settingsMoreButton.SetActive(false);
     }
 
     public void ShowHome()
     {
-        if (anim) anim!.SetTrigger("Home");
-        if (buttonPanel) buttonPanel!.SetActive(true);
+        if (anim) anim.SetTrigger("Home");
+        if (buttonPanel) buttonPanel.SetActive(true);
     }
 
     public void HideHome()
     {
-        if (anim) anim!.SetTrigger("HideHomeSection");
-        if (buttonPanel) buttonPanel!.SetActive(false);
+        if (anim) anim.SetTrigger("HideHomeSection");
+        if (buttonPanel) buttonPanel.SetActive(false);
     }
 
     public void CloseMergeTutorial()
     {
-        if (mergeTutorial) mergeTutorial!.SetActive(false);
+        if (mergeTutorial) mergeTutorial.SetActive(false);
     }
 
     /// <summary>Reloads the game scene behind the fade.</summary>
     public void Back()
     {
         var nav = Navigation.Instance;
-        if (nav && !nav!.isLoading) nav.StartLoadingScene(0);
+        if (nav && !nav.isLoading) nav.StartLoadingScene(0);
     }
 
     public void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
@@ -277,21 +277,21 @@ public sealed class UIMenu : Behaviour, IPageContract
 
     private void CheckTutorial()
     {
-        if (InGameLevel == 1 && spawnTutorial) spawnTutorial!.SetActive(true);
+        if (InGameLevel == 1 && spawnTutorial) spawnTutorial.SetActive(true);
     }
 
     /// <summary>Draws the strip of five level nodes around the in-game level number.</summary>
     public void UpdateLevelStatus()
     {
         int n = InGameLevel;
-        if (topPanel) topPanel!.SetActive(n != 0);
+        if (topPanel) topPanel.SetActive(n != 0);
         if (n == 0) return;
         int f, c;
         if (n % 5 != 0) { f = n / 5 * 5 + 1; c = n % 5 - 1; }
         else { f = n / 5 * 5 - 4; c = 4; }
         if (levelCompleteBar)
         {
-            levelCompleteBar!.FillAmount = (c - 1) * 0.25f;
+            levelCompleteBar.FillAmount = (c - 1) * 0.25f;
             levelCompleteBar.DoFillAmount(c * 0.25f, 1.2f);
         }
         var levels = Controller.self!.levelController.levels;
@@ -301,8 +301,8 @@ public sealed class UIMenu : Behaviour, IPageContract
             var node = levelsList[k];
             if (!node) continue;
             int d = f + k;
-            if (node.chestHolder) node.chestHolder!.SetActive(false);
-            if (node.levelNo) node.levelNo!.Value = d.ToString(CultureInfo.InvariantCulture);
+            if (node.chestHolder) node.chestHolder.SetActive(false);
+            if (node.levelNo) node.levelNo.Value = d.ToString(CultureInfo.InvariantCulture);
             if (d < n)
             {
                 Paint(node, wonLevelColor);
@@ -315,7 +315,7 @@ public sealed class UIMenu : Behaviour, IPageContract
                 var reward = levels[i].rewardId;
                 bool chest = !string.IsNullOrEmpty(reward)
                     && (reward == StoreManager.DEFAULT_VIRTUAL_CURENCY || (d < L && !StoreManager.IsPurchased(reward)));
-                if (node.chestHolder) node.chestHolder!.SetActive(chest);
+                if (node.chestHolder) node.chestHolder.SetActive(chest);
             }
             Paint(node, d == n ? currentLevelColor : upcommingLevelColor);
         }
@@ -323,7 +323,7 @@ public sealed class UIMenu : Behaviour, IPageContract
 
     private static void Paint(levelData node, Color c)
     {
-        if (node.levelStatusImage) node.levelStatusImage!.Color = c;
+        if (node.levelStatusImage) node.levelStatusImage.Color = c;
     }
 
     // ---- the barracks -------------------------------------------------------------------
@@ -336,29 +336,29 @@ public sealed class UIMenu : Behaviour, IPageContract
         if (isOpen)
         {
             rig.ToggleCameraPos(true, -1);
-            if (buttonPanel) buttonPanel!.SetActive(false);
-            if (barracksCellPanel) barracksCellPanel!.Transform.LocalPosition = new Vector3(0f, BarracksShutY, 0f);
-            if (barracksPanelParent) barracksPanelParent!.SetActive(true);
-            if (barracksCellPanel) barracksCellPanel!.Transform.DoLocalMoveY(BarracksOpenY, 0.3f).SetEase(Ease.Linear);
+            if (buttonPanel) buttonPanel.SetActive(false);
+            if (barracksCellPanel) barracksCellPanel.Transform.LocalPosition = new Vector3(0f, BarracksShutY, 0f);
+            if (barracksPanelParent) barracksPanelParent.SetActive(true);
+            if (barracksCellPanel) barracksCellPanel.Transform.DoLocalMoveY(BarracksOpenY, 0.3f).SetEase(Ease.Linear);
             pc.isBarrackesOpen = true;
-            if (topPanel) topPanel!.SetActive(false);
-            if (barrackNotification) barrackNotification!.SetActive(false);
-            if (UI.Instance) UI.Instance!.CloseTrophyRoad();
+            if (topPanel) topPanel.SetActive(false);
+            if (barrackNotification) barrackNotification.SetActive(false);
+            if (UI.Instance) UI.Instance.CloseTrophyRoad();
             UpdateBarracksUnitCounter();
             return;
         }
         rig.ToggleCameraPos(false, -1);
         if (barracksCellPanel)
         {
-            barracksCellPanel!.Transform.DoLocalMoveY(BarracksShutY, 0.3f).SetEase(Ease.Linear).OnComplete(() =>
+            barracksCellPanel.Transform.DoLocalMoveY(BarracksShutY, 0.3f).SetEase(Ease.Linear).OnComplete(() =>
             {
-                if (buttonPanel) buttonPanel!.SetActive(true);
-                if (barracksPanelParent) barracksPanelParent!.SetActive(false);
+                if (buttonPanel) buttonPanel.SetActive(true);
+                if (barracksPanelParent) barracksPanelParent.SetActive(false);
             });
         }
         pc.isBarrackesOpen = false;
-        if (topPanel) topPanel!.SetActive(InGameLevel != 0);
-        if (UI.Instance) UI.Instance!.OpenTrophyRoad();
+        if (topPanel) topPanel.SetActive(InGameLevel != 0);
+        if (UI.Instance) UI.Instance.OpenTrophyRoad();
     }
 
     /// <summary>Shows a dragged group as its card picture over the open panel (its models hidden), or the models again.</summary>
@@ -376,13 +376,13 @@ public sealed class UIMenu : Behaviour, IPageContract
                 }
                 isUnitIconShowing = true;
             }
-            var rect = unitImage ? unitImage!.GetComponent<RectTransform>() : null;
+            var rect = unitImage ? unitImage.GetComponent<RectTransform>() : null;
             if (rect is not null && rect.ScreenToParentLocal(Input.PointerPosition, out var local)) rect.SetPivotPosition(local);
             return;
         }
         if (!isUnitIconShowing) return;
         SetModelsShown(unitData, true);
-        if (unitImage) unitImage!.GameObject.SetActive(false);
+        if (unitImage) unitImage.GameObject.SetActive(false);
         isUnitIconShowing = false;
     }
 
@@ -433,7 +433,7 @@ public sealed class UIMenu : Behaviour, IPageContract
             }
             shown++;
         }
-        if (barracksUnitCounterText) barracksUnitCounterText!.Value = shown.ToString(CultureInfo.InvariantCulture);
+        if (barracksUnitCounterText) barracksUnitCounterText.Value = shown.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Adds a slot at run time with the given number (set before the slot wakes, so it looks after its own keys).</summary>
@@ -458,8 +458,8 @@ public sealed class UIMenu : Behaviour, IPageContract
         int c = Store.GetInt(BARRACK_UNIT_COUNT, 0);
         while (barrakUnitList.Count < c) AddEmptyCellToBarrack(barrakUnitList.Count);
         var arrived = GameDataHolder.Shared.newUnlockedUnitList;
-        bool wasOpen = barracksPanelParent && barracksPanelParent!.ActiveSelf;
-        if (barracksPanelParent) barracksPanelParent!.SetActive(true);
+        bool wasOpen = barracksPanelParent && barracksPanelParent.ActiveSelf;
+        if (barracksPanelParent) barracksPanelParent.SetActive(true);
         // every slot reads its keys now, so the panel and its counter are right before it first opens
         foreach (var slot in barrakUnitList.ToArray()) if (slot) slot.UpdateUnitDataOnBarrack(false, null);
         foreach (var record in arrived)
@@ -476,9 +476,9 @@ public sealed class UIMenu : Behaviour, IPageContract
             free.SaveNewUnlockedUnitData(record);
             free.GameObject.SetActive(true);
             free.UpdateUnitDataOnBarrack(false, null);
-            if (barrackNotification) barrackNotification!.SetActive(true);
+            if (barrackNotification) barrackNotification.SetActive(true);
         }
-        if (barracksPanelParent) barracksPanelParent!.SetActive(wasOpen);
+        if (barracksPanelParent) barracksPanelParent.SetActive(wasOpen);
         arrived.Clear();
         UpdateBarracksUnitCounter();
     }

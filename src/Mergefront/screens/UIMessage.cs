@@ -35,6 +35,6 @@ public sealed class UIMessage : Behaviour
             return;
         }
         isShowing = false;
-        if (currentMessageOb) currentMessageOb!.SetActive(false);
+        if (currentMessageOb) currentMessageOb.SetActive(false);
     }
 }

@@ -65,7 +65,7 @@ public sealed class UIPurchase : Behaviour, IPageContract
         UIGamePlayCurrency.UpdateCurrency(Balance);
         BuildModels();
         InitializePanel(-1);
-        if (UI.Instance) UI.Instance!.CloseTrophyRoad();
+        if (UI.Instance) UI.Instance.CloseTrophyRoad();
     }
 
     protected override void OnDestroy()
@@ -77,7 +77,7 @@ public sealed class UIPurchase : Behaviour, IPageContract
     private void BuildModels()
     {
         playerList.Clear();
-        var cam = Controller.self ? Controller.self!.cameraController.mainCam : null;
+        var cam = Controller.self ? Controller.self.cameraController.mainCam : null;
         if (!cam || !Controller.self) return;
         playerHolder = new GameObject("HeroShowcase");
         playerHolder.AddComponent<ModelPreview.Stand>();
@@ -104,14 +104,14 @@ public sealed class UIPurchase : Behaviour, IPageContract
         if (currentIndx >= 0 && currentIndx < playerList.Count && playerList[currentIndx].playerObj)
         {
             playerList[currentIndx].playerObj.SetActive(true);
-            if (heroName) heroName!.Value = NameOf(playerList[currentIndx]);
+            if (heroName) heroName.Value = NameOf(playerList[currentIndx]);
         }
-        if (previousButton) previousButton!.Interactable = currentIndx > 0;
-        if (nextButton) nextButton!.Interactable = currentIndx < playerList.Count - 1;
+        if (previousButton) previousButton.Interactable = currentIndx > 0;
+        if (nextButton) nextButton.Interactable = currentIndx < playerList.Count - 1;
         float h = Store.GetFloat(PlayerController.MainPlayerHealthID), d = Store.GetFloat(PlayerController.MainPlayerDamageID), s = Store.GetFloat(PlayerController.MainPlayerShieldID);
-        if (currentHealthValue) currentHealthValue!.Value = Shown(h);
-        if (currentDamageValue) currentDamageValue!.Value = Shown(d);
-        if (currentShieldValue) currentShieldValue!.Value = Shown(s);
+        if (currentHealthValue) currentHealthValue.Value = Shown(h);
+        if (currentDamageValue) currentDamageValue.Value = Shown(d);
+        if (currentShieldValue) currentShieldValue.Value = Shown(s);
         UpdateNextUpgradeData(h, d, s);
     }
 
@@ -126,24 +126,24 @@ public sealed class UIPurchase : Behaviour, IPageContract
         heathUpgradeCost = (int)(100 + (h - army.mainPlayerBaseHealth) / army.healthIncrementDelta * 60);
         damageUpgradeCost = (int)(100 + (d - army.mainPlayerBaseDamage) / army.damageIncrementDelta * 75);
         shieldUpgradeCost = (int)(100 + (s - army.mainPlayerBaseShied) / army.shieldIncrementDelta * 55);
-        if (healthUpgradeCostTxt) healthUpgradeCostTxt!.Value = heathUpgradeCost.ToString(CultureInfo.InvariantCulture);
-        if (damageUpgradeCostTxt) damageUpgradeCostTxt!.Value = damageUpgradeCost.ToString(CultureInfo.InvariantCulture);
-        if (shieldUpgradeCostTxt) shieldUpgradeCostTxt!.Value = shieldUpgradeCost.ToString(CultureInfo.InvariantCulture);
-        if (nextHealthValue) nextHealthValue!.Value = (h + army.healthIncrementDelta).ToString(CultureInfo.InvariantCulture);
-        if (nextDamageValue) nextDamageValue!.Value = (d + army.damageIncrementDelta).ToString(CultureInfo.InvariantCulture);
-        if (nextShieldValue) nextShieldValue!.Value = (s + army.shieldIncrementDelta).ToString(CultureInfo.InvariantCulture);
+        if (healthUpgradeCostTxt) healthUpgradeCostTxt.Value = heathUpgradeCost.ToString(CultureInfo.InvariantCulture);
+        if (damageUpgradeCostTxt) damageUpgradeCostTxt.Value = damageUpgradeCost.ToString(CultureInfo.InvariantCulture);
+        if (shieldUpgradeCostTxt) shieldUpgradeCostTxt.Value = shieldUpgradeCost.ToString(CultureInfo.InvariantCulture);
+        if (nextHealthValue) nextHealthValue.Value = (h + army.healthIncrementDelta).ToString(CultureInfo.InvariantCulture);
+        if (nextDamageValue) nextDamageValue.Value = (d + army.damageIncrementDelta).ToString(CultureInfo.InvariantCulture);
+        if (nextShieldValue) nextShieldValue.Value = (s + army.shieldIncrementDelta).ToString(CultureInfo.InvariantCulture);
         int balance = Balance;
         Badges(balance >= heathUpgradeCost, healthUpgradeButton, healthUpgradeCostTxt, coinIconHealth, freeIconHealth);
         Badges(balance >= damageUpgradeCost, damageUpgradeButton, damageUpgradeCostTxt, coinIconDamage, freeIconDamage);
-        if (balance >= shieldUpgradeCost && shieldUpgradeButton) shieldUpgradeButton!.Interactable = true;
+        if (balance >= shieldUpgradeCost && shieldUpgradeButton) shieldUpgradeButton.Interactable = true;
     }
 
     private static void Badges(bool affordable, Button? button, Text? cost, GameObject? coin, GameObject? free)
     {
-        if (affordable && button) button!.Interactable = true;
-        if (cost) cost!.GameObject.SetActive(affordable);
-        if (coin) coin!.SetActive(affordable);
-        if (free) free!.SetActive(!affordable);
+        if (affordable && button) button.Interactable = true;
+        if (cost) cost.GameObject.SetActive(affordable);
+        if (coin) coin.SetActive(affordable);
+        if (free) free.SetActive(!affordable);
     }
 
     public void UpgradeHealth() => Upgrade(PlayerController.MainPlayerHealthID, heathUpgradeCost, Army.healthIncrementDelta, GetFreeHealthUpgrade);
@@ -203,20 +203,20 @@ public sealed class UIPurchase : Behaviour, IPageContract
     public void EquipThisPlayer(string ID)
     {
         Store.SetString(PlayerController.LastSelectedPlayerID, ID);
-        foreach (var item in itemList) if (item && item.select) item.select!.SetActive(false);
+        foreach (var item in itemList) if (item && item.select) item.select.SetActive(false);
         InitializePanel(-1);
     }
 
     public void EnableAllButton()
     {
-        if (iwTabButton) iwTabButton!.Interactable = true;
-        if (woiTabButton) woiTabButton!.Interactable = true;
-        if (diTabButton) diTabButton!.Interactable = true;
+        if (iwTabButton) iwTabButton.Interactable = true;
+        if (woiTabButton) woiTabButton.Interactable = true;
+        if (diTabButton) diTabButton.Interactable = true;
     }
 
     public void EnableThisTab(MenuTab tab) { _ = tab; }
 
     public void OnUIDisabling(Action<bool> isFinished) => isFinished(true);
 
-    private static void Click() => SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+    private static void Click() => SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
 }

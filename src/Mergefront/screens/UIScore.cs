@@ -18,10 +18,10 @@ public sealed class UIScore : Behaviour
     protected override void Update()
     {
         if (!text) return;
-        int count = text!.Value.Length;
+        int count = text.Value.Length;
         if (count == length) return;
         length = count;
         x = -(count + 1) * textSize;
-        if (icon) icon!.LocalPosition = new Vector3(x - xOffset, icon.LocalPosition.Y, 0f);
+        if (icon) icon.LocalPosition = new Vector3(x - xOffset, icon.LocalPosition.Y, 0f);
     }
 }

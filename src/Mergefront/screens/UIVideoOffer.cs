@@ -30,8 +30,8 @@ public sealed class UIVideoOffer : Behaviour
     {
         isRunning = true;
         deltaTime = 1f;
-        if (skipButton) skipButton!.SetActive(false);
-        if (fillImage) fillImage!.FillAmount = 1f;
+        if (skipButton) skipButton.SetActive(false);
+        if (fillImage) fillImage.FillAmount = 1f;
     }
 
     protected override void Update()
@@ -40,8 +40,8 @@ public sealed class UIVideoOffer : Behaviour
         if (deltaTime > 0f)
         {
             deltaTime -= Time.DeltaTime * Rate;
-            if (deltaTime < SkipAt && skipButton && !skipButton!.ActiveSelf) skipButton.SetActive(true);
-            if (fillImage) fillImage!.FillAmount = Math.Max(deltaTime, 0f);
+            if (deltaTime < SkipAt && skipButton && !skipButton.ActiveSelf) skipButton.SetActive(true);
+            if (fillImage) fillImage.FillAmount = Math.Max(deltaTime, 0f);
         }
         if (deltaTime <= 0f)
         {
@@ -55,7 +55,7 @@ public sealed class UIVideoOffer : Behaviour
     {
         onVideoStarted.Invoke();
         isRunning = false;
-        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance!.button : null);
+        SoundManager.PlaySound(SoundManager.Instance ? SoundManager.Instance.button : null);
         AdService.ShowVideoAd(ok =>
         {
             if (ok) onVideoFinished.Invoke();
@@ -82,17 +82,17 @@ public sealed class ResultOffers : Behaviour
     protected override void Awake()
     {
         var offer = videoOffer;
-        if (offer) offer!.onClosed.AddListener(() => { if (offer) offer.GameObject.SetActive(false); });
+        if (offer) offer.onClosed.AddListener(() => { if (offer) offer.GameObject.SetActive(false); });
     }
 
     protected override void Start()
     {
         var result = UIGameOver.Instance;
-        if (!result || !result!.freeGift) return;
+        if (!result || !result.freeGift) return;
         bool due = IncentiveService.IsGiftDue();
-        result.freeGift!.SetActive(due);
+        result.freeGift.SetActive(due);
         // alone, the video offer takes the middle of the row
-        if (!due && videoOffer && videoOffer!.GetComponent<Engine.UI.RectTransform>() is { } r)
+        if (!due && videoOffer && videoOffer.GetComponent<Engine.UI.RectTransform>() is { } r)
             r.AnchoredPosition = new System.Numerics.Vector2(0f, r.AnchoredPosition.Y);
     }
 }

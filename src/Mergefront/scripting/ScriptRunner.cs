@@ -199,9 +199,9 @@ public sealed class ScriptRunner
 
     private IEnumerator Drag(int fromCell, int toCell)
     {
-        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        var view = Controller.self ? Controller.self.levelController.currentLevelView : null;
         var cam = Engine.Rendering.Camera.Main;
-        if (!view || cam is null || fromCell >= view!.gridList.Count || toCell >= view.gridList.Count)
+        if (!view || cam is null || fromCell >= view.gridList.Count || toCell >= view.gridList.Count)
         {
             Fail("no battlefield grid is shown");
             yield break;
@@ -212,7 +212,7 @@ public sealed class ScriptRunner
             Fail($"no group stands on cell {fromCell}");
             yield break;
         }
-        var start = ToScreen(cam, group!.Transform.Position + new Vector3(0f, 0.35f, 0f));
+        var start = ToScreen(cam, group.Transform.Position + new Vector3(0f, 0.35f, 0f));
         // the group is carried lifted, so aim where a lifted group over the target cell shows
         var end = ToScreen(cam, view.gridList[toCell].Transform.Position + new Vector3(0f, MergeHandlerLift, 0f));
         pointer = start;
@@ -234,14 +234,14 @@ public sealed class ScriptRunner
 
     private IEnumerator DragToBarracks(int fromCell)
     {
-        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        var view = Controller.self ? Controller.self.levelController.currentLevelView : null;
         var cam = Engine.Rendering.Camera.Main;
-        if (!view || cam is null || fromCell >= view!.gridList.Count) { Fail("no battlefield grid is shown"); yield break; }
+        if (!view || cam is null || fromCell >= view.gridList.Count) { Fail("no battlefield grid is shown"); yield break; }
         if (!Controller.self!.playerController.isBarrackesOpen) { Fail("the barracks is not open"); yield break; }
         var group = view.gridList[fromCell].currentStandingUnit;
         if (!group) { Fail($"no group stands on cell {fromCell}"); yield break; }
         if (!UiProbe.TryReferenceToScreen(world, OverBarracks, out var end)) { Fail("no screen canvas"); yield break; }
-        var start = ToScreen(cam, group!.Transform.Position + new Vector3(0f, 0.35f, 0f));
+        var start = ToScreen(cam, group.Transform.Position + new Vector3(0f, 0.35f, 0f));
         pointer = start;
         pointerHeld = true;
         yield return null;
@@ -257,10 +257,10 @@ public sealed class ScriptRunner
     private IEnumerator DragCard(int card, int toCell)
     {
         var slot = UiProbe.Card(card, out string why);
-        var view = Controller.self ? Controller.self!.levelController.currentLevelView : null;
+        var view = Controller.self ? Controller.self.levelController.currentLevelView : null;
         var cam = Engine.Rendering.Camera.Main;
         if (slot is null) { Fail(why); yield break; }
-        if (!view || cam is null || toCell >= view!.gridList.Count) { Fail("no battlefield grid is shown"); yield break; }
+        if (!view || cam is null || toCell >= view.gridList.Count) { Fail("no battlefield grid is shown"); yield break; }
         var start = slot.unitCard!.GetComponent<RectTransform>()!.ScreenCenter;
         var end = ToScreen(cam, view.gridList[toCell].Transform.Position);
         pointer = start;

@@ -31,21 +31,21 @@ public static class UiProbe
     {
         var ui = UI.Instance;
         if (!ui) return "none (no page manager)";
-        var page = ui!.currentActivePage;
+        var page = ui.currentActivePage;
         if (!page) return "none";
         foreach (var p in Script.Pages)
-            if (TemplateName(p) == page!.Name) return p + (ui.isLoading ? " (changing)" : "");
-        return page!.Name;
+            if (TemplateName(p) == page.Name) return p + (ui.isLoading ? " (changing)" : "");
+        return page.Name;
     }
 
     /// <summary>The page is on show, and neither the page manager nor the navigator is changing it.</summary>
     public static bool IsPageLive(string page)
     {
         var ui = UI.Instance;
-        if (!ui || ui!.isLoading || !ui.currentActivePage) return false;
+        if (!ui || ui.isLoading || !ui.currentActivePage) return false;
         // the page is taken in hand only once the loading panel has gone from over it
-        if (ui.iLoadingPanel && ui.iLoadingPanel!.GameObject.ActiveInHierarchy) return false;
-        if (Navigation.Instance && Navigation.Instance!.isLoading) return false;
+        if (ui.iLoadingPanel && ui.iLoadingPanel.GameObject.ActiveInHierarchy) return false;
+        if (Navigation.Instance && Navigation.Instance.isLoading) return false;
         var live = ui.currentActivePage!;
         return live.Name == TemplateName(page) && live.GetComponent<UIPage>() is { isStarted: true };
     }
@@ -53,9 +53,9 @@ public static class UiProbe
     /// <summary>What is still moving (a tween, a page change, a fade, a pop-up, a group being carried), or null when nothing is.</summary>
     public static string? Busy(World world)
     {
-        if (UI.Instance && UI.Instance!.isLoading) return "a page change";
-        if (Navigation.Instance && Navigation.Instance!.isLoading) return "a scene load";
-        if (PopUp.Instance && PopUp.Instance!.IsAnimating) return "the pop-up";
+        if (UI.Instance && UI.Instance.isLoading) return "a page change";
+        if (Navigation.Instance && Navigation.Instance.isLoading) return "a scene load";
+        if (PopUp.Instance && PopUp.Instance.IsAnimating) return "the pop-up";
         foreach (var m in world.FindObjectsOfType<MergeHandler>())
             if (m.isUp || !m.isReadyToMove) return $"group {m.Name} being moved";
         // the runner counts the reusable tweens (health bars, turns, death looks) with the others
@@ -101,11 +101,11 @@ public static class UiProbe
     public static BarrackUnitView? Card(int n, out string why)
     {
         var menu = UIMenu.Instance;
-        if (!menu || !menu!.barracksPanelParent || !menu.barracksPanelParent!.ActiveInHierarchy) { why = "the barracks is not open"; return null; }
+        if (!menu || !menu.barracksPanelParent || !menu.barracksPanelParent.ActiveInHierarchy) { why = "the barracks is not open"; return null; }
         int shown = 0;
         foreach (var slot in menu.barrakUnitList)
         {
-            if (!slot || !slot.GameObject.ActiveInHierarchy || !slot.unitCard || !slot.unitCard!.ActiveInHierarchy) continue;
+            if (!slot || !slot.GameObject.ActiveInHierarchy || !slot.unitCard || !slot.unitCard.ActiveInHierarchy) continue;
             if (shown++ == n) { why = ""; return slot; }
         }
         why = $"the barracks shows {shown} card(s), not card {n}";
@@ -122,7 +122,7 @@ public static class UiProbe
     private static Canvas? ScreenCanvas()
     {
         var ui = UI.Instance;
-        return ui && ui!.UICanvas ? ui.UICanvas : null;
+        return ui && ui.UICanvas ? ui.UICanvas : null;
     }
 
     public static bool TryReferenceToScreen(World world, Vector2 reference, out Vector2 screen)
@@ -163,9 +163,9 @@ public static class UiProbe
     public static string PopupText()
     {
         var p = PopUp.Instance;
-        if (p && p!.IsOpen() && p.details) return p.details!.Value;
+        if (p && p.IsOpen() && p.details) return p.details.Value;
         var menu = UIMenu.Instance;
-        if (menu && menu!.popupObj && menu.popupObj!.ActiveInHierarchy && menu.popupMessege) return menu.popupMessege!.Value;
+        if (menu && menu.popupObj && menu.popupObj.ActiveInHierarchy && menu.popupMessege) return menu.popupMessege.Value;
         return "";
     }
 

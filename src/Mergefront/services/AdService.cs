@@ -82,7 +82,7 @@ public sealed class AdService : Behaviour
     private bool Ready => enable && HasId && network is not null && network.IsRewardedReady(rewardedAdUnitId);
 
     /// <summary>True when a rewarded video can be shown now.</summary>
-    public static bool IsVideoAvailable() => Instance && Instance!.Ready;
+    public static bool IsVideoAvailable() => Instance && Instance.Ready;
 
     /// <summary>
     /// Shows a video when one is ready and hands <paramref name="isRewarded"/> its outcome: true
@@ -92,7 +92,7 @@ public sealed class AdService : Behaviour
     public static void ShowVideoAd(Action<bool>? isRewarded)
     {
         var ads = Instance;
-        if (!ads || !ads!.Ready) return;
+        if (!ads || !ads.Ready) return;
         ads.isRewarded = isRewarded;
         ads.network!.ShowRewarded(ads.rewardedAdUnitId);
     }
@@ -119,7 +119,7 @@ public sealed class AdService : Behaviour
         else
         {
             AnalyticsService.VideoAdsAvailable(Rewarded, placement, "not_available");
-            if (PopUp.Instance) PopUp.Instance!.Open("", NotAvailableText, "Ok", "", false, null, null);
+            if (PopUp.Instance) PopUp.Instance.Open("", NotAvailableText, "Ok", "", false, null, null);
         }
     }
 

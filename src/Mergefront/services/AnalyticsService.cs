@@ -166,8 +166,8 @@ public sealed class AnalyticsService : Behaviour
     // the index of the level layout being played; −1 when there is no level controller
     private static int LevelNumber()
     {
-        var levels = Controller.self ? Controller.self!.levelController : null;
-        return levels ? levels!.lastPlayedLevelIndx : -1;
+        var levels = Controller.self ? Controller.self.levelController : null;
+        return levels ? levels.lastPlayedLevelIndx : -1;
     }
 
     private static string Text(bool b) => b ? "true" : "false";

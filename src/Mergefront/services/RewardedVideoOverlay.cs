@@ -32,7 +32,7 @@ public sealed class RewardedVideoOverlay : Behaviour
     /// <summary>Whether the overlay is on screen.</summary>
     public bool IsOpen => GameObject.ActiveSelf;
 
-    public string StatusText => status ? status!.Value : "";
+    public string StatusText => status ? status.Value : "";
 
     /// <summary>Builds the overlay, switched off, under <paramref name="parent"/>.</summary>
     public static RewardedVideoOverlay Build(Transform parent, Action onClicked, Action onClose)
@@ -87,7 +87,7 @@ public sealed class RewardedVideoOverlay : Behaviour
     public void Open(float seconds)
     {
         GameObject.SetActive(true);
-        if (hint) hint!.GameObject.SetActive(true);
+        if (hint) hint.GameObject.SetActive(true);
         Paint(Theme.PanelLight, Theme.PanelEdge);
         ShowProgress(seconds, 0f);
     }
@@ -96,25 +96,25 @@ public sealed class RewardedVideoOverlay : Behaviour
     public void ShowProgress(float remaining, float played)
     {
         int whole = Math.Max(0, (int)MathF.Ceiling(remaining - 1e-4f));
-        if (countdown) countdown!.Value = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (ring) ring!.FillAmount = played;
+        if (countdown) countdown.Value = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ring) ring.FillAmount = played;
         if (status)
         {
-            status!.Value = $"Reward in {whole} s";
+            status.Value = $"Reward in {whole} s";
             status.Color = Theme.TextLight;
         }
     }
 
     public void ShowRewardEarned()
     {
-        if (ring) ring!.FillAmount = 1f;
-        if (countdown) countdown!.Value = "OK";
+        if (ring) ring.FillAmount = 1f;
+        if (countdown) countdown.Value = "OK";
         if (status)
         {
-            status!.Value = "Reward received!";
+            status.Value = "Reward received!";
             status.Color = Theme.Gold;
         }
-        if (hint) hint!.GameObject.SetActive(false);
+        if (hint) hint.GameObject.SetActive(false);
         Paint(Theme.Go, Theme.GoDark);
     }
 
@@ -147,7 +147,7 @@ public sealed class RewardedVideoOverlay : Behaviour
 
     private void Paint(Color face, Color lip)
     {
-        if (closeFace) closeFace!.Color = face;
-        if (closeLip) closeLip!.Color = lip;
+        if (closeFace) closeFace.Color = face;
+        if (closeLip) closeLip.Color = lip;
     }
 }

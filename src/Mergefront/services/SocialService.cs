@@ -82,7 +82,7 @@ public sealed class SocialService : Behaviour
         if (isEnabled && World.Current.Store.GetInt(IS_LOGGED_IN, 0) == 0) Login(_ => { });
         var bridge = NativeActivity.Instance;
         if (!bridge) return;
-        bridge!.OnPermissionGranted += OnPermissionGranted;
+        bridge.OnPermissionGranted += OnPermissionGranted;
         bridge.OnPermissionDeniedOnce += OnPermissionDeniedOnce;
         bridge.OnPermissionDeniedForever += OnPermissionDeniedForever;
     }
@@ -91,7 +91,7 @@ public sealed class SocialService : Behaviour
     {
         var bridge = NativeActivity.Instance;
         if (!bridge) return;
-        bridge!.OnPermissionGranted -= OnPermissionGranted;
+        bridge.OnPermissionGranted -= OnPermissionGranted;
         bridge.OnPermissionDeniedOnce -= OnPermissionDeniedOnce;
         bridge.OnPermissionDeniedForever -= OnPermissionDeniedForever;
     }
@@ -126,7 +126,7 @@ public sealed class SocialService : Behaviour
     public static void SetScore(int score)
     {
         var social = Instance;
-        if (!social || !social!.isEnabled || !Backend.IsAuthenticated) return;
+        if (!social || !social.isEnabled || !Backend.IsAuthenticated) return;
         Backend.ReportScore(score, social.leaderboardId, _ => { });
     }
 
@@ -144,7 +144,7 @@ public sealed class SocialService : Behaviour
         Login(ok =>
         {
             if (ok) show();
-            else if (PopUp.Instance) PopUp.Instance!.Open("", NetworkProblemText, "", "OK", false, _ => { }, _ => { });
+            else if (PopUp.Instance) PopUp.Instance.Open("", NetworkProblemText, "", "OK", false, _ => { }, _ => { });
         });
     }
 
@@ -167,7 +167,7 @@ public sealed class SocialService : Behaviour
     private void OnPermissionDeniedOnce(string permission)
     {
         if (PopUp.Instance)
-            PopUp.Instance!.Open("", PermissionText, "ACCEPT", "SHARE ANYWAY", false, _ => Share(true), _ => Sharing(ShareTitle, ShareMessage));
+            PopUp.Instance.Open("", PermissionText, "ACCEPT", "SHARE ANYWAY", false, _ => Share(true), _ => Sharing(ShareTitle, ShareMessage));
     }
 
     private void OnPermissionDeniedForever(string permission) => Sharing(ShareTitle, ShareMessage);

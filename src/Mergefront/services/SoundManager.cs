@@ -41,7 +41,7 @@ public sealed class SoundManager : Behaviour
     {
         if (!isSound || !audio) return;
         // a fade still running on this source would stop it again: the new play wins
-        audio!.StopAllCoroutines();
+        audio.StopAllCoroutines();
         audio.Pitch = pitch;
         audio.Volume = volume;
         if (startTime == 0f)
@@ -86,13 +86,13 @@ public sealed class SoundManager : Behaviour
     {
         if (smoothEndTime < 0f)
         {
-            if (s) s!.Stop();
+            if (s) s.Stop();
             return;
         }
         if (!s) return;
         // The fade runs on the source itself: it dies with the source, and a new PlaySound of
         // that source can cancel it without the manager keeping a list of fades.
-        s!.StopAllCoroutines();
+        s.StopAllCoroutines();
         s.StartCoroutine(Fade(s, smoothEndTime));
     }
 
@@ -110,15 +110,15 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>The home page is live: battle music off, home music on (unless it already plays).</summary>
-    public static void PlayHomeMusic() => SwitchMusic(Instance ? Instance!.menuBG : null, Instance ? Instance!.gameplayBG : null);
+    public static void PlayHomeMusic() => SwitchMusic(Instance ? Instance.menuBG : null, Instance ? Instance.gameplayBG : null);
 
     /// <summary>A battle has started: home music off, battle music on (unless it already plays).</summary>
-    public static void PlayBattleMusic() => SwitchMusic(Instance ? Instance!.gameplayBG : null, Instance ? Instance!.menuBG : null);
+    public static void PlayBattleMusic() => SwitchMusic(Instance ? Instance.gameplayBG : null, Instance ? Instance.menuBG : null);
 
     private static void SwitchMusic(AudioSource? on, AudioSource? off)
     {
         StopBG(off, -1f);
-        if (on && on!.IsPlaying) return;
+        if (on && on.IsPlaying) return;
         PlaySound(on);
     }
 }
@@ -132,6 +132,6 @@ public sealed class Sound : Behaviour
 
     protected override void Update()
     {
-        if (!source || !source!.IsPlaying) GameObject.SetActive(false);
+        if (!source || !source.IsPlaying) GameObject.SetActive(false);
     }
 }
