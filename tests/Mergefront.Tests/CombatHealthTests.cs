@@ -285,7 +285,7 @@ public sealed class CombatHealthTests
 
         GlobalData.isInGamePlay = true;
         g.Frames(1);
-        var cam = g.Registry.cameraController.mainCam!.Transform.Position;
+        var cam = g.Registry.cameraController.mainCam.Transform.Position;
         float yaw = Quat.Yaw(Quat.LookRotation(cam - cv.Transform.Position));
         Assert.Equal(yaw, Quat.Yaw(canvas.Transform.Rotation), 2);
         Assert.Equal(Quat.Yaw(cv.scoreHandler.tmpCal), yaw, 2);

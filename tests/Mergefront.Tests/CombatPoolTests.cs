@@ -265,7 +265,7 @@ public sealed class CombatPoolTests
         Assert.All(fx, f =>
         {
             Assert.NotNull(f);
-            Assert.False(f!.ActiveSelf);
+            Assert.False(f.ActiveSelf);
             Assert.NotNull(f.GetComponent<ParticleSystem>());
             Assert.NotNull(f.GetComponent<AddSelfToPull>());
         });

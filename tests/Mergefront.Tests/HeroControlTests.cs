@@ -230,7 +230,7 @@ public sealed class HeroControlTests
         var input = g.Registry.inputController;
         Assert.NotNull(input.joystick);
         Assert.False(input.joystickCanvas!.ActiveSelf);
-        Assert.True(input.joystick!.Transform.IsChildOf(input.joystickCanvas.Transform));
+        Assert.True(input.joystick.Transform.IsChildOf(input.joystickCanvas.Transform));
         Assert.Same(g.Army.mainPlayerCommonView, input.mainPlayerCommonView);
 
         Scene.BattleStart.StartFight();

@@ -162,7 +162,7 @@ public sealed class HeroWeaponTests
         var a = new HeroArena("MP_1", new Vector3(2f, 0f, -2f));
         var gun = a.Hero.GetComponent<MainPlayerGunAttackHandler>()!;
         Assert.NotNull(gun.orgBullet);
-        Assert.False(gun.orgBullet!.GameObject.ActiveSelf);
+        Assert.False(gun.orgBullet.GameObject.ActiveSelf);
         Assert.Same(a.Hero, gun.orgBullet.playerCommonView);
         Assert.Equal(a.Sheet.bulletSpeed, gun.orgBullet.bulletSpeed);
 

@@ -64,7 +64,7 @@ public sealed class ModelTests
                 // fliers carry the model on their flight node, which the take-off lifts and leans
                 var holder = spec.Flying ? f.Find("Flight") : f;
                 Assert.True(holder is not null, $"{where}: no flight node");
-                var model = holder!.Find(FighterAnimation.ModelNode);
+                var model = holder.Find(FighterAnimation.ModelNode);
                 Assert.True(model is not null, $"{where}: no model node");
                 Assert.Same(model, cv.anim!.Transform);
                 foreach (var name in new[] { "AttackPoint", "Shadow", FighterAnimation.HealthBarNode })
@@ -103,8 +103,8 @@ public sealed class ModelTests
                 foreach (var state in cv.anim.Controller!.States)
                 {
                     Assert.True(state.Clip is not null, $"{where}: state {state.Name} has no clip");
-                    foreach (var curve in state.Clip!.Curves)
-                        Assert.True(curve.Path.Length == 0 || model!.Find(curve.Path) is not null, $"{where}: clip {state.Clip.Name} moves a missing {curve.Path}");
+                    foreach (var curve in state.Clip.Curves)
+                        Assert.True(curve.Path.Length == 0 || model.Find(curve.Path) is not null, $"{where}: clip {state.Clip.Name} moves a missing {curve.Path}");
                 }
                 foreach (var clip in new[] { FighterAnimation.Run, FighterAnimation.Shoot, FighterAnimation.Die, FighterAnimation.Win })
                     Assert.Contains(cv.anim.Controller.States, s => s.Name == clip);
@@ -193,7 +193,7 @@ public sealed class ModelTests
         var game = Game.Value;
         foreach (var hero in game.Templates.Heroes)
         {
-            var cv = hero.playerObj!.GetComponent<CommonView>()!;
+            var cv = hero.playerObj.GetComponent<CommonView>()!;
             var model = hero.playerObj.Transform.Find(FighterAnimation.ModelNode);
             Assert.NotNull(model);
             var attack = cv.GetComponent<AttackHandler>()!;
@@ -216,7 +216,7 @@ public sealed class ModelTests
             var env = look.Transform;
             var props = env.Find("Props")?.GetComponent<MeshRenderer>();
             Assert.True(props?.Mesh is not null, $"{env.Name} has no props");
-            Assert.True(props!.Mesh!.VertexCount > 1000, $"{env.Name} is hardly dressed");
+            Assert.True(props.Mesh.VertexCount > 1000, $"{env.Name} is hardly dressed");
             foreach (var name in new[] { "Props", "Glow" })
             {
                 var r = env.Find(name)?.GetComponent<MeshRenderer>();
@@ -232,7 +232,7 @@ public sealed class ModelTests
             // the ground is not one flat colour
             var ground = env.Find("Ground")!.GetComponent<MeshRenderer>()!.Mesh!;
             Assert.NotNull(ground.Colors);
-            Assert.True(ground.Colors!.Max(c => c.R) - ground.Colors!.Min(c => c.R) > 0.03f, $"{env.Name}: the ground does not vary");
+            Assert.True(ground.Colors.Max(c => c.R) - ground.Colors.Min(c => c.R) > 0.03f, $"{env.Name}: the ground does not vary");
         }
     }
 

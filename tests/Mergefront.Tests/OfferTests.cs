@@ -87,7 +87,7 @@ public sealed class OfferTests : IDisposable
         ScriptHarness.Pass(g, "tap Play\nuntil page battle");
         g.Levels.OnLevelFinish(false);
         ScriptHarness.Pass(g, "until page result 10");
-        Assert.False(UIGameOver.Instance!.freeGift!.ActiveSelf);
+        Assert.False(UIGameOver.Instance.freeGift.ActiveSelf);
         Assert.Equal(before + 25, Balance);
     }
 

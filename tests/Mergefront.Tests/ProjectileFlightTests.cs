@@ -133,7 +133,7 @@ public sealed class ProjectileFlightTests
         bullet.ShootTheBullet(a);
         var v = bullet.bulletRb!.Velocity;
         bullet.ShootTheBullet(b);
-        Assert.Equal(v, bullet.bulletRb!.Velocity);
+        Assert.Equal(v, bullet.bulletRb.Velocity);
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public sealed class ProjectileSplashTests
             var h = bed.Load<HammerHandler>(bed.Set.Hammer, thrower, from);
             Assert.False(h.rot!.Enabled);
             h.ShootTheBullet(foe);
-            Assert.True(h.rot!.Enabled);
+            Assert.True(h.rot.Enabled);
             Assert.True(h.bulletTrailParticle!.GameObject.ActiveSelf);
             var spinStart = h.rot.Transform.LocalRotation;
             bed.G.Frames(3);

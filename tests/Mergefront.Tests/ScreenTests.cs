@@ -39,10 +39,10 @@ public sealed class ScreenTests
         ScriptHarness.Pass(g, "key Escape\nuntil idle\nexpect popup ARE YOU SURE YOU WANT TO EXIT??");
         Assert.True(PopUp.Instance!.IsOpen());
         ScriptHarness.Pass(g, "key Escape\nuntil idle");
-        Assert.False(PopUp.Instance!.IsOpen());
+        Assert.False(PopUp.Instance.IsOpen());
         Assert.False(g.World.QuitRequested);
         ScriptHarness.Pass(g, "key Escape\nuntil idle\ntap Cancel\nuntil idle");
-        Assert.False(PopUp.Instance!.IsOpen());
+        Assert.False(PopUp.Instance.IsOpen());
         Assert.False(g.World.QuitRequested);
         ScriptHarness.Pass(g, "key Escape\nuntil idle\ntap Submit\nuntil idle");
         Assert.True(g.World.QuitRequested);

@@ -189,7 +189,7 @@ internal sealed class DamageProbe : Behaviour
     private void Check()
     {
         if (dropped || !health) return;
-        var now = health!.totalHealth;
+        var now = health.totalHealth;
         var current = Snapshot();
         if (!float.IsNaN(last) && now < last)
         {

@@ -448,7 +448,7 @@ public sealed class WeaponHandlerTests
         Assert.NotNull(mount);
         Assert.Same(mount, ah.seconderyAnimator);
         ah.UpdateAnimation(b.Fighter.runHash, true);
-        Assert.True(mount!.GetBool(b.Fighter.runHash));
+        Assert.True(mount.GetBool(b.Fighter.runHash));
     }
 
     /// <summary>Fliers and what climbs at the fight start, and to which local height.</summary>

@@ -17,7 +17,7 @@ public sealed class AddSelfToPull : Behaviour
     private void ReturnNow()
     {
         var reg = Controller.self;
-        var pool = reg ? reg!.pullerController : null;
-        if (pool) pool!.RestockToPull(GameObject, -1f);
+        var pool = reg ? reg.pullerController : null;
+        if (pool) pool.RestockToPull(GameObject, -1f);
     }
 }

@@ -17,16 +17,16 @@ public sealed class AnimationTrigger : Behaviour
     public void FireTrigger()
     {
         if (!GlobalData.isInGamePlay) return;
-        var attack = playerCommonView ? playerCommonView!.attackHandler : null;
+        var attack = playerCommonView ? playerCommonView.attackHandler : null;
         if (!attack) return;
-        attack!.animationDeltaTime = 0f;
+        attack.animationDeltaTime = 0f;
         attack.GetReadyToShoot();
     }
 
     /// <summary>The moment a thrower's projectile leaves its hand, in battle or not.</summary>
     public void SpawnArrow()
     {
-        var attack = playerCommonView ? playerCommonView!.attackHandler : null;
-        if (attack) attack!.SpawnTheArrow();
+        var attack = playerCommonView ? playerCommonView.attackHandler : null;
+        if (attack) attack.SpawnTheArrow();
     }
 }

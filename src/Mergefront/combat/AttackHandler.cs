@@ -71,10 +71,10 @@ public sealed class AttackHandler : Behaviour
     public void InitializePlayer(CommonView cView)
     {
         playerCommonView = cView;
-        unitDefination = cView.thisUnitData ? cView.thisUnitData!.thisUnitDefination : null;
+        unitDefination = cView.thisUnitData ? cView.thisUnitData.thisUnitDefination : null;
         InitializeWeapon();
         cView.isReadyToShoot = true;
-        if (cView.anim && unitDefination is not null) cView.anim!.SetFloat(speedHash, unitDefination.shootSpeed);
+        if (cView.anim && unitDefination is not null) cView.anim.SetFloat(speedHash, unitDefination.shootSpeed);
     }
 
     /// <summary>
@@ -92,8 +92,8 @@ public sealed class AttackHandler : Behaviour
             else typeHandler ??= h;
         }
         found.Clear();
-        if (typeHandler) typeHandler!.InitializeWeapon(this);
-        if (heroWeapon) heroWeapon!.InitializeWeapon(this);
+        if (typeHandler) typeHandler.InitializeWeapon(this);
+        if (heroWeapon) heroWeapon.InitializeWeapon(this);
     }
 
     protected override void Start()
@@ -125,11 +125,11 @@ public sealed class AttackHandler : Behaviour
     protected override void FixedUpdate()
     {
         var cv = playerCommonView;
-        if (!cv || cv!.isThisPlayerSelf) return;
-        var pc = Controller.self ? Controller.self!.playerController : null;
-        if (!cv.isThisPlayer && pc && pc!.debugDontGetAttacked) return;
-        var lc = Controller.self ? Controller.self!.levelController : null;
-        if (!lc || !lc!.startFight) return;
+        if (!cv || cv.isThisPlayerSelf) return;
+        var pc = Controller.self ? Controller.self.playerController : null;
+        if (!cv.isThisPlayer && pc && pc.debugDontGetAttacked) return;
+        var lc = Controller.self ? Controller.self.levelController : null;
+        if (!lc || !lc.startFight) return;
         if (!cv.isReadyToShoot || isShooting || cv.isDead) return;
 
         if (Targets.Count == 0 || GlobalData.isGameOver)
@@ -140,7 +140,7 @@ public sealed class AttackHandler : Behaviour
         var first = Targets[0];
         if (!first || first.isDead)
         {
-            if (cv.playerView) cv.playerView!.UpdateOpponentList(true);
+            if (cv.playerView) cv.playerView.UpdateOpponentList(true);
             if (Targets.Count == 0) { StopRunning(); return; }
             first = Targets[0];
         }
@@ -151,8 +151,8 @@ public sealed class AttackHandler : Behaviour
             return;
         }
         var agent = cv.agent;
-        if (agent && agent!.Enabled && !agent.IsStopped) agent.IsStopped = true;
-        if (cv.playerRb) cv.playerRb!.Velocity = Vector3.Zero;
+        if (agent && agent.Enabled && !agent.IsStopped) agent.IsStopped = true;
+        if (cv.playerRb) cv.playerRb.Velocity = Vector3.Zero;
         if (IsRunning) UpdateAnimation(cv.runHash, false);
         UpdateAnimation(cv.fireHash, true);
     }
@@ -170,7 +170,7 @@ public sealed class AttackHandler : Behaviour
         if (!IsRunning) UpdateAnimation(cv.runHash, true);
         var first = Targets[0];
         var agent = cv.agent;
-        if (agent && agent!.Enabled)
+        if (agent && agent.Enabled)
         {
             if (agent.IsStopped) agent.IsStopped = false;
             agent.SetDestination(first.Transform.Position);
@@ -181,7 +181,7 @@ public sealed class AttackHandler : Behaviour
         var rb = cv.playerRb;
         if (rb)
         {
-            rb!.IsKinematic = false;
+            rb.IsKinematic = false;
             rb.UseGravity = false;
         }
         var to = first.Transform.Position - Transform.Position;
@@ -189,14 +189,14 @@ public sealed class AttackHandler : Behaviour
         var e = Transform.EulerAngles;
         targetRotation = Quat.Euler(e.X, yaw, e.Z);
         Transform.Rotation = targetRotation;
-        if (rb) rb!.Velocity = Transform.Forward * runSpeed * Time.FixedDeltaTime;
-        if (first.isDead && cv.playerView) cv.playerView!.UpdateOpponentList(true);
+        if (rb) rb.Velocity = Transform.Forward * runSpeed * Time.FixedDeltaTime;
+        if (first.isDead && cv.playerView) cv.playerView.UpdateOpponentList(true);
         if (Targets.Count == 0)
         {
             UpdateAnimation(cv.runHash, false);
             if (rb)
             {
-                rb!.Velocity = Vector3.Zero;
+                rb.Velocity = Vector3.Zero;
                 rb.IsKinematic = true;
             }
         }
@@ -206,12 +206,12 @@ public sealed class AttackHandler : Behaviour
     public void GetReadyToShoot()
     {
         var cv = playerCommonView;
-        if (!cv || cv!.isDead) return;
+        if (!cv || cv.isDead) return;
         if (Targets.Count > 0)
         {
             if (Targets[0].isDead || !Targets[0])
             {
-                if (cv.playerView) cv.playerView!.UpdateOpponentList(true);
+                if (cv.playerView) cv.playerView.UpdateOpponentList(true);
             }
             if (Targets.Count > 0)
             {
@@ -235,14 +235,14 @@ public sealed class AttackHandler : Behaviour
     /// <summary>The release moment of a thrower; fighters of other kinds ignore it.</summary>
     public void SpawnTheArrow()
     {
-        if (typeHandler && typeHandler!.Throws) typeHandler.SetTheArrow();
+        if (typeHandler && typeHandler.Throws) typeHandler.SetTheArrow();
     }
 
     /// <summary>Hands one attack to the fighter's type handler, or to the hero's weapon.</summary>
     public void ShootNow(CommonView target, float animDelatTime)
     {
         var h = typeHandler ? typeHandler : heroWeapon ? heroWeapon : null;
-        if (h) h!.Shoot(target, animDelatTime);
+        if (h) h.Shoot(target, animDelatTime);
     }
 
     /// <summary>The end of an attack: the next physics step decides afresh between walking and attacking.</summary>
@@ -252,12 +252,12 @@ public sealed class AttackHandler : Behaviour
         if (!cv) return;
         if (isTargetDead)
         {
-            UpdateAnimation(cv!.fireHash, false);
+            UpdateAnimation(cv.fireHash, false);
             UpdateNextWaitDeltaTime();
             DrawDistance();
-            if (Targets.Count > 0 && !Targets[0] && cv.playerView) cv.playerView!.UpdateOpponentList(false);
+            if (Targets.Count > 0 && !Targets[0] && cv.playerView) cv.playerView.UpdateOpponentList(false);
         }
-        else if (cv!.playerView) cv.playerView!.UpdateOpponentList(false);
+        else if (cv.playerView) cv.playerView.UpdateOpponentList(false);
         isShooting = false;
         deltaTimeCounter = 0f;
         if (isTargetRandom && Targets.Count > 1)
@@ -278,13 +278,13 @@ public sealed class AttackHandler : Behaviour
             w.GameObject.Layer = GameLayers.DroppedWeapon;
             w.Transform.SetParent(null, true);
             // a weapon's body rests switched off while its fighter lives, so that it costs nothing
-            rb!.Enabled = true;
+            rb.Enabled = true;
             rb.IsKinematic = false;
             rb.UseGravity = true;
             var col = w.GetComponent<Collider>();
             if (col)
             {
-                col!.Enabled = true;
+                col.Enabled = true;
                 col.IsTrigger = false;
             }
             rb.AddTorque(Vector3.UnitX * 5f);
@@ -294,13 +294,13 @@ public sealed class AttackHandler : Behaviour
     public void UpdateAnimation(int animHash, bool status)
     {
         var cv = playerCommonView;
-        if (cv && cv!.anim) cv.anim!.SetBool(animHash, status);
-        if (seconderyAnimator) seconderyAnimator!.SetBool(animHash, status);
+        if (cv && cv.anim) cv.anim.SetBool(animHash, status);
+        if (seconderyAnimator) seconderyAnimator.SetBool(animHash, status);
     }
 
     public void TriggerFireAnimation(bool isFire)
     {
-        if (playerCommonView) UpdateAnimation(playerCommonView!.fireHash, isFire);
+        if (playerCommonView) UpdateAnimation(playerCommonView.fireHash, isFire);
     }
 
     public void SetSeconderyAnimatior(Animator ani) => seconderyAnimator = ani;

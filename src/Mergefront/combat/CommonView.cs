@@ -75,23 +75,23 @@ public sealed class CommonView : Behaviour
     public void DoInitializeAll()
     {
         attackHandler = GetComponent<AttackHandler>();
-        if (attackHandler) attackHandler!.InitializePlayer(this);
+        if (attackHandler) attackHandler.InitializePlayer(this);
         scoreHandler = GetComponent<ScoreHandler>();
-        if (scoreHandler) scoreHandler!.playerCommonView = this;
+        if (scoreHandler) scoreHandler.playerCommonView = this;
         healthHandler = GetComponent<HealthHandler>();
-        if (healthHandler) healthHandler!.InitializePlayer(this);
+        if (healthHandler) healthHandler.InitializePlayer(this);
         playerView = GetComponent<PlayerView>();
-        if (playerView) playerView!.playerCommonView = this;
+        if (playerView) playerView.playerCommonView = this;
         playerCollider = GetComponent<BoxCollider>();
         playerRb = GetComponent<Rigidbody>();
         agent = GetComponent<NavMeshAgent>();
-        if (agent && !isThisPlayerSelf) agent!.Enabled = false;
+        if (agent && !isThisPlayerSelf) agent.Enabled = false;
         var capsule = GetComponent<CapsuleCollider>();
-        if (capsule) capsule!.Enabled = false;
+        if (capsule) capsule.Enabled = false;
         if (anim)
         {
-            animationTrigger = anim!.GetComponent<AnimationTrigger>();
-            if (animationTrigger) animationTrigger!.playerCommonView = this;
+            animationTrigger = anim.GetComponent<AnimationTrigger>();
+            if (animationTrigger) animationTrigger.playerCommonView = this;
         }
         if (!isThisPlayer && !isThisPlayerSelf) Transform.Rotation = System.Numerics.Quaternion.Identity;
     }
@@ -100,23 +100,23 @@ public sealed class CommonView : Behaviour
     {
         if (!isThisPlayerSelf)
         {
-            var mh = thisUnitData ? thisUnitData!.thisUnitMergeHandler : null;
-            if (mh && mh!.isThisMergeable)
+            var mh = thisUnitData ? thisUnitData.thisUnitMergeHandler : null;
+            if (mh && mh.isThisMergeable)
             {
-                if (playerCollider) playerCollider!.Enabled = false;
+                if (playerCollider) playerCollider.Enabled = false;
                 isThisPlayer = true;
             }
             else
             {
                 isThisPlayer = false;
-                if (playerCollider) playerCollider!.Enabled = true;
+                if (playerCollider) playerCollider.Enabled = true;
             }
         }
         GameObject.Layer = isThisPlayer || isThisPlayerSelf ? PlayerLayer : EnemyLayer;
         if (shadowProjector)
         {
-            var r = shadowProjector!.GetComponent<MeshRenderer>();
-            if (r) shadowMat = r!.Material;
+            var r = shadowProjector.GetComponent<MeshRenderer>();
+            if (r) shadowMat = r.Material;
         }
         UpdateMat();
     }
@@ -126,14 +126,14 @@ public sealed class CommonView : Behaviour
     {
         if (isThisPlayer || isThisPlayerSelf || !thisUnitData) return;
         var reg = Controller.self;
-        var mc = reg ? reg!.mergeController : null;
+        var mc = reg ? reg.mergeController : null;
         if (!mc) return;
-        int index = mc!.GetUnitIndex(thisUnitData!.unitID);
+        int index = mc.GetUnitIndex(thisUnitData.unitID);
         if (index < 0) return;
-        var entry = mc!.unitList[index];
+        var entry = mc.unitList[index];
         Recolour(playerMesh, entry);
         Recolour(nonHumanPlayerMeshList, entry);
-        if (attackHandler) Recolour(attackHandler!.weaponMeshList, entry);
+        if (attackHandler) Recolour(attackHandler.weaponMeshList, entry);
     }
 
     private static void Recolour(List<MeshRenderer> renderers, mergeGen entry)
@@ -166,12 +166,12 @@ public sealed class CommonView : Behaviour
     public void OnDead(CommonView? killedBy)
     {
         if (isDead) return;
-        if (playerCollider) playerCollider!.Enabled = false;
+        if (playerCollider) playerCollider.Enabled = false;
         // the bar goes with the fighter, on either side: an empty bar over a body only clutters
-        if (scoreHandler && scoreHandler!.playerCanvas) scoreHandler.playerCanvas!.GameObject.SetActive(false);
+        if (scoreHandler && scoreHandler.playerCanvas) scoreHandler.playerCanvas.GameObject.SetActive(false);
         if (shadowProjector)
         {
-            if (shadowProjector!.ChildCount > 0)
+            if (shadowProjector.ChildCount > 0)
             {
                 var first = shadowProjector.GetChild(0);
                 first.GameObject.SetActive(false);
@@ -181,37 +181,37 @@ public sealed class CommonView : Behaviour
         }
         if (deadExplosionParticle)
         {
-            deadExplosionParticle!.GameObject.SetActive(true);
+            deadExplosionParticle.GameObject.SetActive(true);
             deadExplosionParticle.Play();
         }
-        if (playerRb) playerRb!.Velocity = Vector3.Zero;
+        if (playerRb) playerRb.Velocity = Vector3.Zero;
         SetAnimBool(dieHash, true);
 
-        var mount = attackHandler ? attackHandler!.seconderyAnimator : null;
+        var mount = attackHandler ? attackHandler.seconderyAnimator : null;
         if (mount)
         {
             float ground = Transform.Position.Y;
-            mount!.SetBool(dieHash, true);
+            mount.SetBool(dieHash, true);
             PositionTween.StartHeight(mount.Transform, ground, 1.1f);
             if (anim)
             {
-                anim!.Transform.SetParent(Transform, true);
+                anim.Transform.SetParent(Transform, true);
                 PositionTween.StartHeight(anim.Transform, ground, 1.5f);
             }
         }
 
         isDead = true;
-        if (attackHandler) attackHandler!.LooseWeapons();
-        if (agent) agent!.Enabled = false;
+        if (attackHandler) attackHandler.LooseWeapons();
+        if (agent) agent.Enabled = false;
 
         var reg = Controller.self;
         if (isThisPlayer || isThisPlayerSelf)
         {
-            if (reg && reg!.playerController) reg.playerController.RemoveThisDeadPlayerFromPlayerList(this);
+            if (reg && reg.playerController) reg.playerController.RemoveThisDeadPlayerFromPlayerList(this);
         }
         else if (reg)
         {
-            if (reg!.playerController) reg.playerController.RemoveThisFromOpponentList(this);
+            if (reg.playerController) reg.playerController.RemoveThisFromOpponentList(this);
             var levels = reg.levelController;
             if (levels) levels.UpdateCurrentLevelCoin(levels.currentLevelOnKillCoin);
             ShowCoinBurst(reg.pullerController);
@@ -229,10 +229,10 @@ public sealed class CommonView : Behaviour
 
     private void ShowCoinBurst(Puller? pool)
     {
-        if (!pool || !pool!.deadCoinParticle) return;
+        if (!pool || !pool.deadCoinParticle) return;
         var coin = pool.GetThisBullet(pool.deadCoinParticle);
         if (!coin) return;
-        coin!.Transform.Position = attackPoint ? attackPoint!.Position : Transform.Position;
+        coin.Transform.Position = attackPoint ? attackPoint.Position : Transform.Position;
         coin.SetActive(true);
     }
 
@@ -267,17 +267,17 @@ public sealed class CommonView : Behaviour
         var rb = part.GetComponent<Rigidbody>();
         if (!rb) return;
         // a part's body rests switched off while the fighter lives, so that it costs nothing
-        rb!.Enabled = true;
+        rb.Enabled = true;
         rb.IsKinematic = false;
         rb.UseGravity = true;
         var col = part.GetComponent<Collider>();
-        if (col) col!.Enabled = true;
+        if (col) col.Enabled = true;
         float spin = Rng.Range(-1f, 1f) * Rng.Range(5f, 10f);
         rb.AddTorque(new Vector3(spin, 0f, 0f));
         float push = Rng.Range(50f, 200f);
         if (killedBy)
         {
-            var away = Transform.Position - killedBy!.Transform.Position;
+            var away = Transform.Position - killedBy.Transform.Position;
             float d = away.Length();
             if (d >= 0.00001f) rb.AddForce(away / d * push);
         }
@@ -289,7 +289,7 @@ public sealed class CommonView : Behaviour
     private WaitForSeconds DropWait()
     {
         var reg = Controller.self;
-        bool flying = thisUnitData && reg && reg!.mergeController && reg.mergeController.IsThisUnitFlyable(thisUnitData!.unitID);
+        bool flying = thisUnitData && reg && reg.mergeController && reg.mergeController.IsThisUnitFlyable(thisUnitData.unitID);
         return flying ? flyingDrop : Wait.three;
     }
 
@@ -297,7 +297,7 @@ public sealed class CommonView : Behaviour
     {
         if (playerRb)
         {
-            playerRb!.Velocity = Vector3.Zero;
+            playerRb.Velocity = Vector3.Zero;
             playerRb.Mass = DropMass;
             playerRb.IsKinematic = false;
             playerRb.UseGravity = true;
@@ -349,20 +349,20 @@ public sealed class CommonView : Behaviour
 
     internal void SetAnimBool(int hash, bool value)
     {
-        if (anim) anim!.SetBool(hash, value);
+        if (anim) anim.SetBool(hash, value);
     }
 
     internal void SetSecondaryAnimBools(bool win)
     {
-        var second = attackHandler ? attackHandler!.seconderyAnimator : null;
+        var second = attackHandler ? attackHandler.seconderyAnimator : null;
         if (!second) return;
-        second!.SetBool(winHash, win);
+        second.SetBool(winHash, win);
         second.SetBool(runHash, false);
         second.SetBool(fireHash, false);
     }
 
     internal void DisableAgent()
     {
-        if (agent && agent!.Enabled) agent.Enabled = false;
+        if (agent && agent.Enabled) agent.Enabled = false;
     }
 }

@@ -24,9 +24,9 @@ public sealed class FlyingHitBox : Behaviour
     {
         flight = Transform.Find(WeaponKit.FlightNode);
         var cv = GetComponent<CommonView>();
-        box = cv && cv!.playerCollider ? cv.playerCollider : GetComponent<BoxCollider>();
-        if (box) box!.Size = bodySize;
-        if (flight && cv && cv!.attackPoint && cv.attackPoint!.Parent == Transform)
+        box = cv && cv.playerCollider ? cv.playerCollider : GetComponent<BoxCollider>();
+        if (box) box.Size = bodySize;
+        if (flight && cv && cv.attackPoint && cv.attackPoint.Parent == Transform)
         {
             cv.attackPoint.SetParent(flight, false);
             cv.attackPoint.LocalPosition = bodyCentre;
@@ -41,7 +41,7 @@ public sealed class FlyingHitBox : Behaviour
     public void Follow()
     {
         if (!box) return;
-        box!.Center = flight ? flight!.LocalPosition + Vector3.Transform(bodyCentre, flight.LocalRotation) : bodyCentre;
+        box.Center = flight ? flight.LocalPosition + Vector3.Transform(bodyCentre, flight.LocalRotation) : bodyCentre;
     }
 
     /// <summary>True for a fighter whose body flies: aim at its body, not at the ground under it.</summary>

@@ -14,7 +14,7 @@ public sealed class HealthHandler : Behaviour
     {
         playerCommonView = cView;
         var group = cView.thisUnitData;
-        if (!group || group!.thisUnitDefination is null) return;
+        if (!group || group.thisUnitDefination is null) return;
         var health = group.thisUnitDefination.generationalHealth;
         if (health is null || health.Length == 0) return;
         int g = Math.Clamp(group.unitCurrentGeneration, 0, health.Length - 1);
@@ -34,9 +34,9 @@ public sealed class HealthHandler : Behaviour
         float before = totalHealth;
         totalHealth = Math.Clamp(totalHealth - reduceBy, 0f, tmpHealth);
         if (totalHealth < before) StalemateJudge.Hurt();
-        if (cv!.scoreHandler) cv.scoreHandler!.UpdateHalthBar(totalHealth, tmpHealth);
+        if (cv.scoreHandler) cv.scoreHandler.UpdateHalthBar(totalHealth, tmpHealth);
         if (totalHealth > 0f) return;
         cv.OnDead(attackBy);
-        if (attackBy && attackBy!.attackHandler) attackBy.attackHandler!.ShootDone(true, true);
+        if (attackBy && attackBy.attackHandler) attackBy.attackHandler.ShootDone(true, true);
     }
 }

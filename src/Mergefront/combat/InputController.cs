@@ -59,7 +59,7 @@ public sealed class InputController : Behaviour
 
     protected override void Start()
     {
-        if (joystickCanvas) joystickCanvas!.SetActive(false);
+        if (joystickCanvas) joystickCanvas.SetActive(false);
         Input.MultiTouchEnabled = false;
         isStopAllInput = false;
         isReloading = false;
@@ -80,13 +80,13 @@ public sealed class InputController : Behaviour
         var hero = mainPlayerCommonView;
         if (!hero || !joystick) return;
         var reg = Controller.self;
-        var levels = reg ? reg!.levelController : null;
-        if (!levels || !levels!.startFight) return;
-        if (hero!.isDead) return;
+        var levels = reg ? reg.levelController : null;
+        if (!levels || !levels.startFight) return;
+        if (hero.isDead) return;
         var body = BodyOf(hero);
         if (!GlobalData.isInGamePlay || GlobalData.isGameOver)
         {
-            if (body) body!.Velocity = Vector3.Zero;
+            if (body) body.Velocity = Vector3.Zero;
             return;
         }
 
@@ -124,18 +124,18 @@ public sealed class InputController : Behaviour
                 angle = Mathf.SmoothDampAngle(current, angle, ref turnSmoothVelocity, smoothTime, Time.DeltaTime);
                 // the hero faces against its node's forward axis, so that is the way it walks
                 var forward = hero.Transform.Forward;
-                if (body) body!.Velocity = -moveSpeed * forward;
+                if (body) body.Velocity = -moveSpeed * forward;
                 if (!GetAnim(hero, hero.runHash)) SetAnim(hero, hero.runHash, true);
                 StopHeroTurn();
                 var turned = Quat.Euler(0f, angle, 0f);
-                if (body) body!.Rotation = turned;
+                if (body) body.Rotation = turned;
                 else hero.Transform.Rotation = turned;
                 return;
             }
         }
         else isTakingInput = false;
 
-        if (body) body!.Velocity = Vector3.Zero;
+        if (body) body.Velocity = Vector3.Zero;
         if (GetAnim(hero, hero.runHash)) SetAnim(hero, hero.runHash, false);
     }
 
@@ -146,8 +146,8 @@ public sealed class InputController : Behaviour
     public void CheckToShoot()
     {
         var hero = mainPlayerCommonView;
-        if (!hero || !hero!.playerView) return;
-        hero.playerView!.UpdateOpponentList(false);
+        if (!hero || !hero.playerView) return;
+        hero.playerView.UpdateOpponentList(false);
         var list = hero.targetOpponentList;
         if (list.Count == 0) return;
         float d = Vector3.Distance(hero.Transform.Position, list[0].Transform.Position);
@@ -172,8 +172,8 @@ public sealed class InputController : Behaviour
     {
         var hero = mainPlayerCommonView;
         if (!hero) return;
-        var list = hero!.targetOpponentList;
-        if (list.Count > 0 && (!list[0] || list[0].isDead) && hero.playerView) hero.playerView!.UpdateOpponentList(false);
+        var list = hero.targetOpponentList;
+        if (list.Count > 0 && (!list[0] || list[0].isDead) && hero.playerView) hero.playerView.UpdateOpponentList(false);
         ShowRingOn(list.Count > 0 ? list[0] : null);
     }
 
@@ -185,13 +185,13 @@ public sealed class InputController : Behaviour
     {
         var army = Army;
         if (!army) return;
-        var mat = target ? target!.shadowMat : null;
+        var mat = target ? target.shadowMat : null;
         if (mat is null)
         {
             HideRings();
             return;
         }
-        army!.currentTargetMat = mat;
+        army.currentTargetMat = mat;
         mat.SetFloat(Material.RingName, RingShown);
         var last = army.lastTargetMat;
         if (last is not null && !ReferenceEquals(last, mat)) last.SetFloat(Material.RingName, 0f);
@@ -203,7 +203,7 @@ public sealed class InputController : Behaviour
     {
         var army = Army;
         if (!army) return;
-        army!.currentTargetMat?.SetFloat(Material.RingName, 0f);
+        army.currentTargetMat?.SetFloat(Material.RingName, 0f);
         army.lastTargetMat?.SetFloat(Material.RingName, 0f);
     }
 
@@ -213,8 +213,8 @@ public sealed class InputController : Behaviour
         get
         {
             var reg = Controller.self;
-            var input = reg ? reg!.inputController : null;
-            return input && input!.isTakingInput;
+            var input = reg ? reg.inputController : null;
+            return input && input.isTakingInput;
         }
     }
 
@@ -232,11 +232,11 @@ public sealed class InputController : Behaviour
         float yaw = away.X * away.X + away.Z * away.Z < 1e-10f ? e.Y : MathF.Atan2(away.X, away.Z) * Mathf.Rad2Deg;
         var goal = Quat.Euler(e.X, yaw, e.Z);
         var reg = Controller.self;
-        var input = reg ? reg!.inputController : null;
+        var input = reg ? reg.inputController : null;
         var turn = t.DoRotateQuaternion(goal, HeroTurnTime);
         if (input)
         {
-            input!.StopHeroTurn();
+            input.StopHeroTurn();
             input.heroTurn = turn;
         }
         return goal;
@@ -262,15 +262,15 @@ public sealed class InputController : Behaviour
     protected override void OnPointerDown(PointerEvent e)
     {
         if (!tmpob) return;
-        tmpob!.Transform.Position = ScreenToWorld(e.Position);
+        tmpob.Transform.Position = ScreenToWorld(e.Position);
         Log.Info("obj " + tmpob.Transform.Position);
     }
 
     private static Vector3 ScreenToWorld(Vector2 screen)
     {
         var reg = Controller.self;
-        var cam = reg && reg!.cameraController && reg.cameraController.mainCam ? reg.cameraController.mainCam : Camera.Main;
-        return cam ? cam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)) : Vector3.Zero;
+        var cam = reg && reg.cameraController && reg.cameraController.mainCam ? reg.cameraController.mainCam : Camera.Main;
+        return cam ? cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)) : Vector3.Zero;
     }
 
     private static PlayerController? Army
@@ -278,7 +278,7 @@ public sealed class InputController : Behaviour
         get
         {
             var reg = Controller.self;
-            return reg && reg!.playerController ? reg.playerController : null;
+            return reg && reg.playerController ? reg.playerController : null;
         }
     }
 
@@ -286,7 +286,7 @@ public sealed class InputController : Behaviour
     private static float ReachOf(CommonView hero)
     {
         var group = hero.thisUnitData;
-        var sheet = group ? group!.thisUnitDefination : null;
+        var sheet = group ? group.thisUnitDefination : null;
         return sheet?.minDistToAttack ?? 0f;
     }
 
@@ -297,12 +297,12 @@ public sealed class InputController : Behaviour
         return rb ? rb : null;
     }
 
-    private static bool GetAnim(CommonView hero, int hash) => hero.anim && hero.anim!.GetBool(hash);
+    private static bool GetAnim(CommonView hero, int hash) => hero.anim && hero.anim.GetBool(hash);
 
     private static void SetAnim(CommonView hero, int hash, bool value)
     {
-        if (hero.attackHandler) hero.attackHandler!.UpdateAnimation(hash, value);
-        else if (hero.anim) hero.anim!.SetBool(hash, value);
+        if (hero.attackHandler) hero.attackHandler.UpdateAnimation(hash, value);
+        else if (hero.anim) hero.anim.SetBool(hash, value);
     }
 }
 
@@ -315,6 +315,6 @@ public sealed class DirectionC : Behaviour
 
     protected override void Update()
     {
-        if (A && B) deltaDist = Vector3.Distance(A!.Position, B!.Position);
+        if (A && B) deltaDist = Vector3.Distance(A.Position, B.Position);
     }
 }

@@ -30,18 +30,18 @@ public sealed class PlayerView : Behaviour
 
     protected override void Start()
     {
-        if (playerCommonView && !playerCommonView!.isThisPlayerSelf) UpdateOpponentList(false);
+        if (playerCommonView && !playerCommonView.isThisPlayerSelf) UpdateOpponentList(false);
     }
 
     public void UpdateOpponentList(bool isRandom)
     {
         var cv = playerCommonView;
         if (!cv) return;
-        var list = cv!.targetOpponentList;
+        var list = cv.targetOpponentList;
         list.Clear();
-        var pc = Controller.self ? Controller.self!.playerController : null;
+        var pc = Controller.self ? Controller.self.playerController : null;
         if (!pc) return;
-        intendedOpponent = cv.isThisPlayer || cv.isThisPlayerSelf ? pc!.opponentPlayerCommonViewList : pc!.playerCommonViewList;
+        intendedOpponent = cv.isThisPlayer || cv.isThisPlayerSelf ? pc.opponentPlayerCommonViewList : pc.playerCommonViewList;
         var here = Transform.Position;
         foreach (var o in intendedOpponent)
         {
@@ -67,7 +67,7 @@ public sealed class PlayerView : Behaviour
             int r = Rng.Range(0, list.Count);
             (list[0], list[r]) = (list[r], list[0]);
         }
-        if (cv.isThisPlayerSelf && closeEnemy && !closeEnemy!.isDead)
+        if (cv.isThisPlayerSelf && closeEnemy && !closeEnemy.isDead)
         {
             if (list.Count > 0) list[0] = closeEnemy;
             else list.Add(closeEnemy);
@@ -77,19 +77,19 @@ public sealed class PlayerView : Behaviour
     protected override void FixedUpdate()
     {
         var cv = playerCommonView;
-        if (!cv || !cv!.isThisPlayerSelf) return;
-        var from = cv.attackPoint ? cv.attackPoint!.Position : Transform.Position;
-        float range = cv.thisUnitData && cv.thisUnitData!.thisUnitDefination is { } sheet ? sheet.maxDistToAttack : 5f;
+        if (!cv || !cv.isThisPlayerSelf) return;
+        var from = cv.attackPoint ? cv.attackPoint.Position : Transform.Position;
+        float range = cv.thisUnitData && cv.thisUnitData.thisUnitDefination is { } sheet ? sheet.maxDistToAttack : 5f;
         var facing = -Transform.Forward;
         if (!Physics.BoxCast(from, new Vector3(HeroCastHalfSize), facing, out hit, Quaternion.Identity, range, mask))
         {
             closeEnemy = null;
             return;
         }
-        var u = hit.Collider ? hit.Collider!.GetComponent<CommonView>() : null;
+        var u = hit.Collider ? hit.Collider.GetComponent<CommonView>() : null;
         if (!u) return;
         var here = Transform.Position;
-        if (closeEnemy && Vector3.Distance(here, closeEnemy!.Transform.Position) <= Vector3.Distance(here, u!.Transform.Position)) return;
+        if (closeEnemy && Vector3.Distance(here, closeEnemy.Transform.Position) <= Vector3.Distance(here, u.Transform.Position)) return;
         closeEnemy = u;
     }
 }

@@ -29,11 +29,11 @@ public sealed class Puller : Behaviour
     public GameObject? GetThisBullet(GameObject? refObj)
     {
         if (!refObj) return null;
-        string tag = refObj!.Tag;
+        string tag = refObj.Tag;
         for (int i = 0; i < puller.Count; i++)
         {
             var entry = puller[i];
-            if (!entry.orgObj || entry.orgObj!.Tag != tag) continue;
+            if (!entry.orgObj || entry.orgObj.Tag != tag) continue;
             while (entry.objList.Count > 0)
             {
                 var idle = entry.objList[0];
@@ -116,7 +116,7 @@ public sealed class Puller : Behaviour
         for (int i = 0; i < puller.Count; i++)
         {
             var entry = puller[i];
-            if (!entry.orgObj || entry.orgObj!.Tag != tag) continue;
+            if (!entry.orgObj || entry.orgObj.Tag != tag) continue;
             obj.SetActive(false);
             obj.Layer = GameLayers.Default;
             entry.objList.Add(obj);

@@ -38,11 +38,11 @@ public sealed class ScoreHandler : Behaviour
     {
         // a flier's body climbs on a flight node of its own: its bar rides up with it
         var flight = Transform.Find(WeaponKit.FlightNode);
-        if (flight && playerCanvas && playerCanvas!.Transform.Parent == Transform) playerCanvas.Transform.SetParent(flight, false);
+        if (flight && playerCanvas && playerCanvas.Transform.Parent == Transform) playerCanvas.Transform.SetParent(flight, false);
         var cv = playerCommonView;
         if (!healthBar || !cv) return;
         FitBetweenNeighbours(cv!);
-        healthBar!.Color = cv!.isThisPlayer || cv.isThisPlayerSelf ? PlayerBarColor : EnemyBarColor;
+        healthBar.Color = cv.isThisPlayer || cv.isThisPlayerSelf ? PlayerBarColor : EnemyBarColor;
     }
 
     /// <summary>
@@ -54,12 +54,12 @@ public sealed class ScoreHandler : Behaviour
         var group = cv.thisUnitData;
         if (!group || !playerCanvas) return;
         float nearest = float.MaxValue;
-        foreach (var other in group!.unitPlayerList)
+        foreach (var other in group.unitPlayerList)
         {
             if (!other || ReferenceEquals(other, cv)) continue;
             nearest = MathF.Min(nearest, Vector3.Distance(other.Transform.Position, Transform.Position));
         }
-        var size = playerCanvas!.WorldSize;
+        var size = playerCanvas.WorldSize;
         float most = BarShareOfGap * nearest;
         if (size.X > most) playerCanvas.WorldSize = new Vector2(most, size.Y);
     }
@@ -79,15 +79,15 @@ public sealed class ScoreHandler : Behaviour
     protected override void LateUpdate()
     {
         var canvas = playerCanvas;
-        if (!canvas || !canvas!.GameObject.ActiveSelf) return;
+        if (!canvas || !canvas.GameObject.ActiveSelf) return;
         if (GlobalData.isInGamePlay)
         {
             var reg = Controller.self;
-            var rig = reg ? reg!.cameraController : null;
-            var cam = rig ? rig!.mainCam : null;
+            var rig = reg ? reg.cameraController : null;
+            var cam = rig ? rig.mainCam : null;
             if (!cam) return;
-            var t = canvas!.Transform;
-            var camAt = cam!.Transform.Position;
+            var t = canvas.Transform;
+            var camAt = cam.Transform.Position;
             var here = Transform.Position;
             var own = t.Rotation;
             var parent = t.Parent;

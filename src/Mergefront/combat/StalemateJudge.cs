@@ -28,9 +28,9 @@ public sealed class StalemateJudge : Behaviour
     protected override void Update()
     {
         var reg = Controller.self;
-        var levels = reg ? reg!.levelController : null;
-        var army = reg ? reg!.playerController : null;
-        if (!levels || !army || !levels!.startFight || !GlobalData.isInGamePlay || GlobalData.isGameOver)
+        var levels = reg ? reg.levelController : null;
+        var army = reg ? reg.playerController : null;
+        if (!levels || !army || !levels.startFight || !GlobalData.isInGamePlay || GlobalData.isGameOver)
         {
             quietFor = 0f;
             return;
@@ -38,7 +38,7 @@ public sealed class StalemateJudge : Behaviour
         quietFor += Time.DeltaTime;
         if (quietFor < QuietLimit) return;
         quietFor = 0f;
-        var players = army!.playerCommonViewList;
+        var players = army.playerCommonViewList;
         var enemies = army.opponentPlayerCommonViewList;
         Log.Info($"stalemate: no fighter lost health for {QuietLimit:0} s; the side with less health left gives up");
         GiveUp(HealthShare(players) <= HealthShare(enemies) ? players : enemies);
@@ -51,7 +51,7 @@ public sealed class StalemateJudge : Behaviour
         foreach (var cv in side)
         {
             if (!cv || cv.isDead || !cv.healthHandler) continue;
-            left += cv.healthHandler!.totalHealth;
+            left += cv.healthHandler.totalHealth;
             total += cv.healthHandler.tmpHealth;
         }
         return total > 0f ? left / total : 0f;
@@ -63,7 +63,7 @@ public sealed class StalemateJudge : Behaviour
         foreach (var cv in side.ToArray())
         {
             if (!cv || cv.isDead || !cv.healthHandler) continue;
-            cv.healthHandler!.ReduceHealth(cv.healthHandler.totalHealth, null);
+            cv.healthHandler.ReduceHealth(cv.healthHandler.totalHealth, null);
         }
     }
 }

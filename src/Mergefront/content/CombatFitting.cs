@@ -197,7 +197,7 @@ public sealed partial class TemplateFactory
     {
         var cv = fighter.GetComponent<CommonView>();
         if (cv is null || !cv.anim) return;
-        var model = cv.anim!.Transform;
+        var model = cv.anim.Transform;
         var parts = unit?.Parts ?? hero?.Parts ?? new List<PartSpec>();
         var kind = unit?.Attack ?? hero?.Weapon ?? AttackType.none;
         var sheet = unit?.Sheet ?? hero?.Sheet ?? new UnitDefination();
@@ -237,10 +237,10 @@ public sealed partial class TemplateFactory
 
         if (unit is { Flying: true }) FitFlyingBody(fighter, parts, scale);
         FitHealthBar(fighter, cv, parts, scale);
-        if (vehicle) cv.deadExplosionParticle = DeadExplosion(fighter.Transform, cv.attackPoint ? cv.attackPoint!.LocalPosition : Vector3.Zero, scale);
+        if (vehicle) cv.deadExplosionParticle = DeadExplosion(fighter.Transform, cv.attackPoint ? cv.attackPoint.LocalPosition : Vector3.Zero, scale);
 
         // the shadow's own material, so the hero's target ring shows under one fighter only
-        var shadow = cv.shadowProjector ? cv.shadowProjector!.GetComponent<MeshRenderer>() : null;
+        var shadow = cv.shadowProjector ? cv.shadowProjector.GetComponent<MeshRenderer>() : null;
         if (shadow is not null && shadow.Material is { } own) own.SetColor(Material.RingColorName, new Color(1f, 0.85f, 0.2f, 0.9f));
     }
 

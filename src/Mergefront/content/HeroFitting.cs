@@ -23,18 +23,18 @@ public sealed partial class TemplateFactory
     partial void FitHero(GameObject hero, HeroSpec spec)
     {
         var model = hero.Transform.Find("Model");
-        if (model) model!.LocalRotation = Quat.Euler(0f, 180f, 0f) * model.LocalRotation;
+        if (model) model.LocalRotation = Quat.Euler(0f, 180f, 0f) * model.LocalRotation;
 
         var body = hero.GetComponent<Rigidbody>();
         if (body)
         {
             // steered by its velocity and turned by hand: nothing else pushes the hero
-            body!.IsKinematic = true;
+            body.IsKinematic = true;
             body.UseGravity = false;
         }
 
         var attack = hero.GetComponent<AttackHandler>();
-        var held = attack && attack!.weaponMeshList.Count > 0 ? attack.weaponMeshList[0] : null;
+        var held = attack && attack.weaponMeshList.Count > 0 ? attack.weaponMeshList[0] : null;
         switch (spec.Weapon)
         {
             case AttackType.playerGun: FitGun(hero, model, held); break;
@@ -60,7 +60,7 @@ public sealed partial class TemplateFactory
     private static (Collider?, Rigidbody?) HeldWeapon(MeshRenderer? held)
     {
         if (!held) return (null, null);
-        var go = held!.GameObject;
+        var go = held.GameObject;
         var rb = go.GetComponent<Rigidbody>();
         if (rb is null)
         {
@@ -83,7 +83,7 @@ public sealed partial class TemplateFactory
         var muzzle = new GameObject("Muzzle");
         var parent = model ? model! : hero.Transform;
         muzzle.Transform.SetParent(parent, false);
-        muzzle.Transform.LocalPosition = held ? BarrelTip(held!.Transform) : new Vector3(0f, 0.5f, 0.4f);
+        muzzle.Transform.LocalPosition = held ? BarrelTip(held.Transform) : new Vector3(0f, 0.5f, 0.4f);
         gun.bulletHolder = muzzle.Transform;
         gun.weaponParticle = ProjectileSet.MuzzleFlash(muzzle.Transform, Vector3.Zero);
 

@@ -364,7 +364,7 @@ public sealed partial class TemplateFactory
             group.Transform.LocalPosition = pos;
             var handler = group.GetComponent<UnitDataHandler>()!;
             var merge = group.GetComponent<MergeHandler>();
-            if (merge) merge!.isThisMergeable = false;
+            if (merge) merge.isThisMergeable = false;
             view.opponentUnitDataList.Add(handler);
         }
     }

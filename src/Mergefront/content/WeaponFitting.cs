@@ -409,7 +409,7 @@ public sealed partial class TemplateFactory
     private static Animator? MountOf(Transform model)
     {
         var mount = model.Find("Mount");
-        var a = mount ? mount!.GetComponent<Animator>() : null;
+        var a = mount ? mount.GetComponent<Animator>() : null;
         return a ? a : null;
     }
 }

@@ -57,7 +57,7 @@ public abstract class AirGunHandler : ShooterHandler<FighterJetBulletHandler>
             shootedBullet = Seat(b!, unit!);
             targetOpponent = target;
             WeaponKit.TurnUnit(unit);
-            b!.GameObject.SetActive(true);
+            b.GameObject.SetActive(true);
             if (weaponParticle.Count > 0) WeaponKit.Play(weaponParticle[0]);
             var first = WeaponKit.FirstOpponent(unit);
             if (first) b.ShootTheBullet(WeaponKit.PlaceOf(first!));

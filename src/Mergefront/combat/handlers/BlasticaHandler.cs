@@ -26,7 +26,7 @@ public sealed class BlasticaHandler : ThrowerHandler<BlasticaBulletHandler>
     /// <summary>Its staff's collider is left as it is; only the body rides kinematic.</summary>
     private protected override void RestWeapon()
     {
-        if (weaponRb) weaponRb!.IsKinematic = true;
+        if (weaponRb) weaponRb.IsKinematic = true;
     }
 
     protected override void Start()

@@ -25,7 +25,7 @@ public abstract class BlowHandler : UnitHandler
     private protected static void ShowSlash(CommonView target)
     {
         var pool = WeaponKit.Pool;
-        if (pool) WeaponKit.ShowEffect(pool!.sowrodSlashParticle, WeaponKit.HitPoint(target));
+        if (pool) WeaponKit.ShowEffect(pool.sowrodSlashParticle, WeaponKit.HitPoint(target));
     }
 }
 
@@ -55,7 +55,7 @@ public abstract class CloseCombatHandler : BlowHandler
         {
             WeaponKit.TurnUnit(unit);
             ShowHit(target);
-            if (target.healthHandler) target.healthHandler!.ReduceHealth(damage, unit);
+            if (target.healthHandler) target.healthHandler.ReduceHealth(damage, unit);
         }
         Done(false, false);
     }
@@ -81,14 +81,14 @@ public abstract class HeroBladeHandler : BlowHandler
     {
         var controller = attackHandler;
         var hero = WeaponKit.UnitOf(controller);
-        if (!hero || hero!.targetOpponentList.Count == 0) return;
+        if (!hero || hero.targetOpponentList.Count == 0) return;
         InputController.ShowRingOn(target);
         damage = WeaponKit.HeroDamage(hero, damage);
         if (!InputController.IsPlayerTouching) rotCal = InputController.TurnHeroToTarget(hero);
         if (target)
         {
             ShowSlash(target);
-            if (target.healthHandler) target.healthHandler!.ReduceHealth(damage, hero);
+            if (target.healthHandler) target.healthHandler.ReduceHealth(damage, hero);
         }
         controller!.ShootDone(false, false);
     }

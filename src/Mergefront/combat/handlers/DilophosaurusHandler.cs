@@ -24,7 +24,7 @@ public sealed class DilophosaurusHandler : ThrowerHandler<PoisonHandler>
     private protected override void RestWeapon()
     {
         if (!weapon) return;
-        weapon!.Enabled = true;
-        if (weaponRb) weaponRb!.IsKinematic = true;
+        weapon.Enabled = true;
+        if (weaponRb) weaponRb.IsKinematic = true;
     }
 }

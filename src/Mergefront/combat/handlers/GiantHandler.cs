@@ -13,6 +13,6 @@ public sealed class GiantHandler : CloseCombatHandler
     private protected override void ShowHit(CommonView target)
     {
         var pool = WeaponKit.Pool;
-        if (pool) WeaponKit.ShowEffect(pool!.basicHitParticle, WeaponKit.HitPoint(target), GiantHitScale);
+        if (pool) WeaponKit.ShowEffect(pool.basicHitParticle, WeaponKit.HitPoint(target), GiantHitScale);
     }
 }

@@ -43,7 +43,7 @@ public sealed class HammerOnGrifinHandler : ThrowerHandler<HammerHandler>
     {
         if (!griffinAnim) griffinAnim = WeaponKit.FindMount(Transform);
         var flight = Transform.Find(WeaponKit.FlightNode);
-        var lifted = flight ? flight : griffinAnim ? griffinAnim!.Transform : null;
+        var lifted = flight ? flight : griffinAnim ? griffinAnim.Transform : null;
         WeaponKit.TakeOff(lifted, TakeOffLean, FlightPose, FlightHeight);
     }
 
@@ -51,8 +51,8 @@ public sealed class HammerOnGrifinHandler : ThrowerHandler<HammerHandler>
     private protected override void RestWeapon()
     {
         if (!weapon) return;
-        weapon!.Enabled = true;
-        if (weaponRb) weaponRb!.IsKinematic = true;
+        weapon.Enabled = true;
+        if (weaponRb) weaponRb.IsKinematic = true;
     }
 
     protected override void Start()

@@ -42,7 +42,7 @@ public sealed class JeepHandler : ShooterHandler<TankBulletHandler>
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         WeaponKit.RetargetNearest(unit);
-        return !unit || unit!.isDead ? null : unit;
+        return !unit || unit.isDead ? null : unit;
     }
 
     /// <summary>One shell of a burst, at the first opponent; <paramref name="target"/> is the burst's target.</summary>
@@ -50,7 +50,7 @@ public sealed class JeepHandler : ShooterHandler<TankBulletHandler>
     {
         var b = WeaponKit.Fetch(orgBullet);
         if (!b) return;
-        b!.InitializeBullet(unit);
+        b.InitializeBullet(unit);
         float x = Rng.Range(bulletDefaultPos.X - MuzzleSpread, bulletDefaultPos.X + MuzzleSpread);
         WeaponKit.Seat(b, bulletHolder, new Vector3(x, 0f, 0f), bulletDefaultRotation);
         shootedBullet = b;
@@ -89,7 +89,7 @@ public sealed class JeepHandler : ShooterHandler<TankBulletHandler>
                 target = jeep.targetOpponent;
                 unit = jeep.Aim();
                 if (!unit) return Done();
-                if (unit!.targetOpponentList.Count == 0) return Ended();
+                if (unit.targetOpponentList.Count == 0) return Ended();
                 shot = 0;
             }
             if (shot >= BurstShells || unit!.targetOpponentList.Count == 0) return Ended();

@@ -26,7 +26,7 @@ public sealed class MainPlayerGunAttackHandler : PistolHandler
     {
         InputController.ShowRingOn(target);
         LoadSmall();
-        if (weaponParticle) weaponParticle!.Play();
+        if (weaponParticle) weaponParticle.Play();
         targetOpponent = target;
         FireAfter(waitDelta, shootedBullet);
     }
@@ -46,10 +46,10 @@ public sealed class MainPlayerGunAttackHandler : PistolHandler
     {
         var hero = WeaponKit.UnitOf(attackHandler);
         WeaponKit.RetargetNearest(hero);
-        if (!hero || hero!.isDead || !bullet) return false;
+        if (!hero || hero.isDead || !bullet) return false;
         if (hero.targetOpponentList.Count > 0)
         {
-            bullet!.GameObject.SetActive(true);
+            bullet.GameObject.SetActive(true);
             CommonView? aim = null;
             if (!InputController.IsPlayerTouching)
             {

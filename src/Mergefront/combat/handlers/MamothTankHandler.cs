@@ -34,7 +34,7 @@ public sealed class MamothTankHandler : ShooterHandler<TankBulletHandler>
             {
                 var b = WeaponKit.Fetch(orgBullet);
                 if (!b) break;
-                b!.InitializeBullet(unit!);
+                b.InitializeBullet(unit!);
                 var at = bulletDefaultPos is { } p && k < p.Length ? p[k] : Vector3.Zero;
                 WeaponKit.Seat(b, bulletHolder, at, bulletDefaultRotation);
                 shootedBullet = b;

@@ -35,12 +35,12 @@ public sealed class MissileTankHandler : ShooterHandler<MissileBulletHandler>
         var unit = WeaponKit.UnitOf(attackHandler);
         if (unit)
         {
-            var opponents = unit!.targetOpponentList;
+            var opponents = unit.targetOpponentList;
             for (int k = 0; k < Launchers; k++)
             {
                 var m = WeaponKit.Fetch(orgBullet);
                 if (!m) break;
-                m!.InitializeBullet(unit);
+                m.InitializeBullet(unit);
                 var at = bulletDefaultPos is { } p && k < p.Length ? p[k] : Vector3.Zero;
                 WeaponKit.Seat(m, bulletHolder, at, bulletDefaultRotation);
                 shootedBullet = m;

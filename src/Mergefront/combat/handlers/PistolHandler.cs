@@ -40,12 +40,12 @@ public abstract class PistolHandler : ShooterHandler<BulletHandler>
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead || !bullet) return false;
+        if (!unit || unit.isDead || !bullet) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (first)
         {
             TurnTo(unit, first!);
-            bullet!.GameObject.SetActive(true);
+            bullet.GameObject.SetActive(true);
             WeaponKit.Play(weaponParticle);
             bullet.ShootTheBullet(first);
         }

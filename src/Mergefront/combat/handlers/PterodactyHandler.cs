@@ -40,8 +40,8 @@ public sealed class PterodactyHandler : ThrowerHandler<PoisonHandler>
     private void OnFightStart()
     {
         var unit = GetComponent<CommonView>();
-        var anim = unit ? unit!.anim : null;
-        if (anim && animForGamePlay is not null) anim!.Controller = animForGamePlay;
+        var anim = unit ? unit.anim : null;
+        if (anim && animForGamePlay is not null) anim.Controller = animForGamePlay;
         WeaponKit.ThrustFlames(jetFlame);
         WeaponKit.TakeOff(WeaponKit.FlyingBody(unit), TakeOffLean, FlightPose, FlightHeight);
     }

@@ -48,7 +48,7 @@ public sealed class RamboHandler : ShooterHandler<BulletHandler>
 
     private void BurstOver()
     {
-        if (weaponParticle) weaponParticle!.Stop();
+        if (weaponParticle) weaponParticle.Stop();
         Done(false, false);
         isShooting = false;
     }

@@ -63,12 +63,12 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead) return false;
+        if (!unit || unit.isDead) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (first)
         {
             WeaponKit.TurnUnit(unit);
-            var d = first!.Transform.Position - unit.Transform.Position;
+            var d = first.Transform.Position - unit.Transform.Position;
             // pellets fly level at a walker; at a flier they climb to its body
             bool climb = FlyingHitBox.Flies(first);
             float aimY = WeaponKit.HitPoint(first).Y;

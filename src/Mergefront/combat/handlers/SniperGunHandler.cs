@@ -27,14 +27,14 @@ public sealed class SniperGunHandler : PistolHandler
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         if (!WeaponKit.IsLive(targetOpponent)) WeaponKit.RetargetNearest(unit);
-        if (!unit || unit!.isDead) return false;
+        if (!unit || unit.isDead) return false;
         var first = WeaponKit.FirstOpponent(unit);
         if (!first) return true;
         var b = WeaponKit.Fetch(orgBullet);
         if (!b) return true;
         shootedBullet = Seat(b!, unit);
         WeaponKit.TurnUnit(unit);
-        b!.GameObject.SetActive(true);
+        b.GameObject.SetActive(true);
         WeaponKit.Play(weaponParticle);
         b.ShootTheBullet(first);
         return true;

@@ -31,9 +31,9 @@ public sealed class TankHandler : ShooterHandler<TankBulletHandler>
     {
         var unit = WeaponKit.UnitOf(attackHandler);
         var shell = shootedBullet;
-        if (!unit || unit!.isDead || !shell) return;
+        if (!unit || unit.isDead || !shell) return;
         WeaponKit.TurnTurret(unit, weapon);
-        shell!.GameObject.SetActive(true);
+        shell.GameObject.SetActive(true);
         WeaponKit.Play(weaponParticle);
         shell.ShootTheBullet(WeaponKit.FirstOpponent(unit));
     }

@@ -21,7 +21,7 @@ internal static class ThrowKit
     {
         if (!template) return;
         var unit = thrower.GetComponent<CommonView>()!;
-        holdPosition = template!.Transform.LocalPosition;
+        holdPosition = template.Transform.LocalPosition;
         holdRotation = template.Transform.LocalRotation;
         template.InitializeBullet(unit);
         if (poolTag is not null) template.Tag = poolTag;
@@ -92,6 +92,6 @@ internal static class ThrowKit
     {
         if (!mount) mount = WeaponKit.FindMount(rider.Transform);
         var controller = attackHandler ? attackHandler : rider.GetComponent<AttackHandler>();
-        if (controller && mount) controller!.SetSeconderyAnimatior(mount!);
+        if (controller && mount) controller.SetSeconderyAnimatior(mount!);
     }
 }

@@ -35,7 +35,7 @@ public abstract class UnitHandler : Behaviour
     {
         attackHandler = acHnadler;
         Attach(acHnadler);
-        if (acHnadler.playerCommonView) acHnadler.playerCommonView!.thisUnitAttackType = Kind;
+        if (acHnadler.playerCommonView) acHnadler.playerCommonView.thisUnitAttackType = Kind;
     }
 
     /// <summary>One attack on <paramref name="target"/>, the fighter's first opponent, after <paramref name="waitDelta"/>.</summary>
@@ -49,6 +49,6 @@ public abstract class UnitHandler : Behaviour
     /// <summary>Ends the attack on the controller, if the handler has one.</summary>
     private protected void Done(bool isTargetDead, bool isTargetRandom)
     {
-        if (attackHandler) attackHandler!.ShootDone(isTargetDead, isTargetRandom);
+        if (attackHandler) attackHandler.ShootDone(isTargetDead, isTargetRandom);
     }
 }

@@ -18,25 +18,25 @@ internal static class WeaponKit
         get
         {
             var reg = Controller.self;
-            return reg && reg!.pullerController ? reg.pullerController : null;
+            return reg && reg.pullerController ? reg.pullerController : null;
         }
     }
 
     /// <summary>The fighter that owns the weapon (the attack controller's unit).</summary>
     public static CommonView? UnitOf(AttackHandler? controller)
-        => controller && controller!.playerCommonView ? controller.playerCommonView : null;
+        => controller && controller.playerCommonView ? controller.playerCommonView : null;
 
     /// <summary>The first entry of the fighter's opponent list, or none.</summary>
     public static CommonView? FirstOpponent(CommonView? unit)
-        => unit && unit!.targetOpponentList.Count > 0 ? unit.targetOpponentList[0] : null;
+        => unit && unit.targetOpponentList.Count > 0 ? unit.targetOpponentList[0] : null;
 
     /// <summary>Alive in the scene and not dead.</summary>
-    public static bool IsLive(CommonView? unit) => unit && !unit!.isDead;
+    public static bool IsLive(CommonView? unit) => unit && !unit.isDead;
 
     /// <summary>Rebuilds the fighter's opponent list with the nearest live opponent first.</summary>
     public static void RetargetNearest(CommonView? unit)
     {
-        if (unit && unit!.playerView) unit.playerView!.UpdateOpponentList(false);
+        if (unit && unit.playerView) unit.playerView.UpdateOpponentList(false);
     }
 
     /// <summary>
@@ -68,7 +68,7 @@ internal static class WeaponKit
         var first = FirstOpponent(unit);
         if (!first) return;
         var q = FacingYaw(unit!.Transform, first!.Transform.Position);
-        if (turret) turret!.Transform.Rotation = q;
+        if (turret) turret.Transform.Rotation = q;
     }
 
     /// <summary>
@@ -78,8 +78,8 @@ internal static class WeaponKit
     /// </summary>
     public static float? SheetDamage(CommonView? unit, bool generational)
     {
-        var group = unit ? unit!.thisUnitData : null;
-        var sheet = group ? group!.thisUnitDefination : null;
+        var group = unit ? unit.thisUnitData : null;
+        var sheet = group ? group.thisUnitDefination : null;
         if (sheet is null) return null;
         var g = sheet.generationalDamage;
         if (!generational || g is null || g.Length == 0) return sheet.damage;
@@ -95,16 +95,16 @@ internal static class WeaponKit
     /// <summary>The bullet speed of the fighter's stat sheet.</summary>
     public static float SheetBulletSpeed(CommonView? unit, float fallback)
     {
-        var group = unit ? unit!.thisUnitData : null;
-        var sheet = group ? group!.thisUnitDefination : null;
+        var group = unit ? unit.thisUnitData : null;
+        var sheet = group ? group.thisUnitDefination : null;
         return sheet is null ? fallback : sheet.bulletSpeed;
     }
 
     /// <summary>A held weapon rides in the hand: its collider off, its body kinematic.</summary>
     public static void RestWeapon(Collider? collider, Rigidbody? body)
     {
-        if (collider) collider!.Enabled = false;
-        if (body) body!.IsKinematic = true;
+        if (collider) collider.Enabled = false;
+        if (body) body.IsKinematic = true;
     }
 
     /// <summary>
@@ -115,19 +115,19 @@ internal static class WeaponKit
     {
         var pool = Pool;
         if (!template || !pool) return null;
-        var fx = pool!.GetThisBullet(template!);
+        var fx = pool.GetThisBullet(template!);
         if (!fx) return null;
-        fx!.Transform.Position = at;
+        fx.Transform.Position = at;
         // without a size of its own the effect shows at its template's, whoever lent it out last
         // (the pool's sparks are shared, and a giant's blow makes them bigger)
-        fx.Transform.LocalScale = scale > 0f ? new Vector3(scale) : template!.Transform.LocalScale;
+        fx.Transform.LocalScale = scale > 0f ? new Vector3(scale) : template.Transform.LocalScale;
         fx.SetActive(true);
         return fx;
     }
 
     /// <summary>Where blows land and effects show on a fighter: its attack point, else its node.</summary>
     public static Vector3 HitPoint(CommonView target)
-        => target.attackPoint ? target.attackPoint!.Position : target.Transform.Position;
+        => target.attackPoint ? target.attackPoint.Position : target.Transform.Position;
 
     /// <summary>
     /// Where a shot at the point a fighter occupies is aimed: a flier's body, which is where it is
@@ -140,9 +140,9 @@ internal static class WeaponKit
     {
         var pool = Pool;
         if (!template || !pool) return null;
-        var obj = pool!.GetThisBullet(template!.GameObject);
+        var obj = pool.GetThisBullet(template.GameObject);
         if (!obj) return null;
-        var c = obj!.GetComponent<T>();
+        var c = obj.GetComponent<T>();
         return c ? c : null;
     }
 
@@ -158,17 +158,17 @@ internal static class WeaponKit
     /// <summary>A held projectile's visible mesh looks back along the thrower's forward axis.</summary>
     public static void LookBack(GameObject? mesh, Transform thrower)
     {
-        if (mesh) LookBack(mesh!.Transform, thrower);
+        if (mesh) LookBack(mesh.Transform, thrower);
     }
 
     public static void LookBack(Transform? mesh, Transform thrower)
     {
-        if (mesh) mesh!.Rotation = Quat.LookRotation(-thrower.Forward, Vector3.UnitY);
+        if (mesh) mesh.Rotation = Quat.LookRotation(-thrower.Forward, Vector3.UnitY);
     }
 
     public static void Play(ParticleSystem? ps)
     {
-        if (ps) ps!.Play();
+        if (ps) ps.Play();
     }
 
     /// <summary>Name of the node a flier's body climbs on, between the fighter and its animated model.</summary>
@@ -178,9 +178,9 @@ internal static class WeaponKit
     public static Engine.Animation.Animator? FindMount(Transform fighter)
     {
         var cv = fighter.GetComponent<CommonView>();
-        var model = cv && cv!.anim ? cv.anim!.Transform : fighter.Find("Model");
-        var mount = model ? model!.Find("Mount") : null;
-        var a = mount ? mount!.GetComponent<Engine.Animation.Animator>() : null;
+        var model = cv && cv.anim ? cv.anim.Transform : fighter.Find("Model");
+        var mount = model ? model.Find("Mount") : null;
+        var a = mount ? mount.GetComponent<Engine.Animation.Animator>() : null;
         return a ? a : null;
     }
 
@@ -191,9 +191,9 @@ internal static class WeaponKit
     public static Transform? FlyingBody(CommonView? unit)
     {
         if (!unit) return null;
-        var flight = unit!.Transform.Find(FlightNode);
+        var flight = unit.Transform.Find(FlightNode);
         if (flight) return flight;
-        return unit.anim ? unit.anim!.Transform : null;
+        return unit.anim ? unit.anim.Transform : null;
     }
 
     /// <summary>Engine flames idle small: each plays at 0.18 of its size.</summary>

@@ -21,21 +21,21 @@ public sealed class BulletHandler : StraightShot
         Leave();
         var pos = Transform.Position;
         Vector3 velocity;
-        if (targetCView && targetCView!.attackPoint)
+        if (targetCView && targetCView.attackPoint)
         {
-            var aim = targetCView.attackPoint!.Position;
+            var aim = targetCView.attackPoint.Position;
             // the bullet's forward axis points back along its flight
             if ((pos - aim).LengthSquared() > 1e-10f) Transform.Rotation = Quat.LookRotation(pos - aim, Vector3.UnitY);
             velocity = ProjectileKit.VelocityTowards(pos, aim, bulletSpeed);
         }
         else
         {
-            var facing = playerCommonView ? playerCommonView!.Transform.Forward : Transform.Forward;
+            var facing = playerCommonView ? playerCommonView.Transform.Forward : Transform.Forward;
             Transform.Rotation = Quat.LookRotation(facing, Vector3.UnitY);
             velocity = -facing * bulletSpeed;
         }
-        if (bulletRb) bulletRb!.Velocity = velocity;
-        if (bulletMesh) bulletMesh!.Rotation = Quat.LookRotation(Transform.Forward, Vector3.UnitY);
+        if (bulletRb) bulletRb.Velocity = velocity;
+        if (bulletMesh) bulletMesh.Rotation = Quat.LookRotation(Transform.Forward, Vector3.UnitY);
         Away();
     }
 

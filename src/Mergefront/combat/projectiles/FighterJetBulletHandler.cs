@@ -37,7 +37,7 @@ public sealed class FighterJetBulletHandler : Projectile
         isShoot = true;
         var pos = Transform.Position;
         if ((target - pos).LengthSquared() > 1e-10f) Transform.Rotation = Quat.LookRotation(target - pos, Vector3.UnitY);
-        if (bulletRb) bulletRb!.Velocity = ProjectileKit.VelocityTowards(pos, target, bulletSpeed);
+        if (bulletRb) bulletRb.Velocity = ProjectileKit.VelocityTowards(pos, target, bulletSpeed);
     }
 
     protected override void OnTriggerStay(Collider other) => Contact(other);

@@ -46,13 +46,13 @@ public sealed class HammerHandler : LobbedProjectile
 
     private void Spin(bool on)
     {
-        if (rot) rot!.Enabled = on;
+        if (rot) rot.Enabled = on;
     }
 
     private void Trail(bool on)
     {
         if (!bulletTrailParticle) return;
-        bulletTrailParticle!.GameObject.SetActive(on);
+        bulletTrailParticle.GameObject.SetActive(on);
         if (on) bulletTrailParticle.Play();
         else bulletTrailParticle.Stop(true);
     }

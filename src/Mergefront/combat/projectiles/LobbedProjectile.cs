@@ -75,12 +75,12 @@ public abstract class LobbedProjectile : Projectile, IArcFlier
         if (targetCView) target = targetCView;
         isShoot = true;
         ProjectileKit.Kinematic(bulletRb, true);
-        if (TurnsToAngle && bulletMesh) bulletMesh!.Transform.LocalRotation = Quat.Euler(0f, arrowAngle, 0f);
+        if (TurnsToAngle && bulletMesh) bulletMesh.Transform.LocalRotation = Quat.Euler(0f, arrowAngle, 0f);
 
         // nothing to aim at: the projectile has nowhere to go
-        if (!target || !target!.attackPoint) { ResetAndRestock(true); return; }
+        if (!target || !target.attackPoint) { ResetAndRestock(true); return; }
         var start = Transform.Position;
-        var end = target.attackPoint!.Position;
+        var end = target.attackPoint.Position;
         path.Begin(this);
         Launched();
         ArcFlight.Start(ref arcFlight, this, this, Transform, start, end, Vector3.Distance(start, end) / divTime, curve, FacesArc);
@@ -125,7 +125,7 @@ public abstract class LobbedProjectile : Projectile, IArcFlier
             isHit = true;
             Burst(unit!);
             ProjectileKit.Damage(unit!, damage, playerCommonView);
-            if (Sticks && unit!.attackPoint) Transform.SetParent(unit.attackPoint);
+            if (Sticks && unit.attackPoint) Transform.SetParent(unit.attackPoint);
             ProjectileKit.Kinematic(bulletRb, true);
             AfterImpact();
             ResetAndRestock(!Sticks);

@@ -18,7 +18,7 @@ internal static class ProjectileKit
 {
     /// <summary>Shots of the player's side (army or hero) hurt the enemy layer, and the reverse.</summary>
     public static int TargetLayerOf(CommonView? shooter)
-        => shooter && (shooter!.isThisPlayer || shooter.isThisPlayerSelf) ? GameLayers.Enemy : GameLayers.Player;
+        => shooter && (shooter.isThisPlayer || shooter.isThisPlayerSelf) ? GameLayers.Enemy : GameLayers.Player;
 
     /// <summary>The shooter's damage: the plain sheet value, or the value of its generation; none without a sheet.</summary>
     public static float DamageOf(CommonView? shooter, bool generational) => WeaponKit.SheetDamage(shooter, generational) ?? 0f;
@@ -27,7 +27,7 @@ internal static class ProjectileKit
     public static CommonView? StruckUnit(Collider? other, int targetLayer)
     {
         if (!other) return null;
-        var go = other!.GameObject;
+        var go = other.GameObject;
         if (go.Layer != targetLayer) return null;
         var cv = go.GetComponent<CommonView>();
         return cv ? cv : null;
@@ -36,13 +36,13 @@ internal static class ProjectileKit
     /// <summary>A struck fighter whose body flies.</summary>
     public static bool IsFlier(CommonView? unit) => unit && FlyingHitBox.Flies(unit!);
 
-    public static bool IsOnLayer(Collider? other, int layer) => other && other!.GameObject.Layer == layer;
+    public static bool IsOnLayer(Collider? other, int layer) => other && other.GameObject.Layer == layer;
 
     /// <summary>Takes <paramref name="damage"/> from <paramref name="unit"/>, with <paramref name="by"/> as the attacker.</summary>
     public static void Damage(CommonView unit, float damage, CommonView? by)
     {
         var health = unit.healthHandler ? unit.healthHandler : unit.GetComponent<HealthHandler>();
-        if (health) health!.ReduceHealth(damage, by);
+        if (health) health.ReduceHealth(damage, by);
     }
 
     /// <summary>A switched-off object of <paramref name="template"/>'s tag from the battle's pool.</summary>
@@ -50,14 +50,14 @@ internal static class ProjectileKit
     {
         if (!template) return null;
         var pool = Pool;
-        return pool ? pool!.GetThisBullet(template!) : null;
+        return pool ? pool.GetThisBullet(template!) : null;
     }
 
     /// <summary>Hands <paramref name="obj"/> back to the pool at once.</summary>
     public static void Restock(GameObject obj)
     {
         var pool = Pool;
-        if (pool) pool!.RestockToPull(obj, -1f);
+        if (pool) pool.RestockToPull(obj, -1f);
     }
 
     private static Puller? Pool
@@ -65,7 +65,7 @@ internal static class ProjectileKit
         get
         {
             var reg = Controller.self;
-            return reg && reg!.pullerController ? reg.pullerController : null;
+            return reg && reg.pullerController ? reg.pullerController : null;
         }
     }
 
@@ -76,14 +76,14 @@ internal static class ProjectileKit
         if (!pool) return null;
         var template = which switch
         {
-            SharedBurst.BasicHit => pool!.basicHitParticle,
-            SharedBurst.SmallExplosion => pool!.smallExplosionParticle,
-            SharedBurst.Poison => pool!.poisonExplosion,
-            _ => pool!.thunderExplosion,
+            SharedBurst.BasicHit => pool.basicHitParticle,
+            SharedBurst.SmallExplosion => pool.smallExplosionParticle,
+            SharedBurst.Poison => pool.poisonExplosion,
+            _ => pool.thunderExplosion,
         };
         var fx = Fetch(template);
         if (!fx) return null;
-        fx!.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        fx.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         // without a size of its own the burst shows at its template's, whoever lent it out last
         fx.Transform.LocalScale = scale is float s ? new Vector3(s) : template!.Transform.LocalScale;
         fx.SetActive(true);
@@ -94,7 +94,7 @@ internal static class ProjectileKit
     public static void PlayOwn(Engine.Particles.ParticleSystem? ps, Vector3 at, float? scale)
     {
         if (!ps) return;
-        var t = ps!.Transform;
+        var t = ps.Transform;
         t.SetParent(null);
         t.SetPositionAndRotation(at, Quaternion.Identity);
         if (scale is float s) t.LocalScale = new Vector3(s);
@@ -114,7 +114,7 @@ internal static class ProjectileKit
     public static void Kinematic(Rigidbody? rb, bool kinematic)
     {
         if (!rb) return;
-        rb!.IsKinematic = kinematic;
+        rb.IsKinematic = kinematic;
         if (kinematic) rb.Velocity = Vector3.Zero;
     }
 
@@ -123,21 +123,21 @@ internal static class ProjectileKit
     {
         if (!rb) return;
         Kinematic(rb, true);
-        rb!.UseGravity = false;
+        rb.UseGravity = false;
     }
 
     /// <summary>Sets a body free under gravity and gives it a push (an impulse).</summary>
     public static void Fall(Rigidbody? rb, Vector3 impulse)
     {
         if (!rb) return;
-        rb!.IsKinematic = false;
+        rb.IsKinematic = false;
         rb.UseGravity = true;
         rb.AddForce(impulse, ForceMode.Impulse);
     }
 
     /// <summary>Where blows land on <paramref name="unit"/>: its attack point, or its own position without one.</summary>
     public static Vector3 AttackPointOf(CommonView unit)
-        => unit.attackPoint ? unit.attackPoint!.Position : unit.Transform.Position;
+        => unit.attackPoint ? unit.attackPoint.Position : unit.Transform.Position;
 
     /// <summary>Velocity of <paramref name="speed"/> from <paramref name="from"/> to <paramref name="to"/>; none when the points coincide.</summary>
     public static Vector3 VelocityTowards(Vector3 from, Vector3 to, float speed)

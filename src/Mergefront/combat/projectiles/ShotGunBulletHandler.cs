@@ -18,8 +18,8 @@ public sealed class ShotGunBulletHandler : StraightShot
     {
         isHitGround = false;
         Leave();
-        if (bulletMesh && direction.LengthSquared() > 1e-12f) bulletMesh!.Rotation = Quat.LookRotation(direction, Vector3.UnitY);
-        if (bulletRb) bulletRb!.Velocity = Mathf.Normalized(direction) * bulletSpeed;
+        if (bulletMesh && direction.LengthSquared() > 1e-12f) bulletMesh.Rotation = Quat.LookRotation(direction, Vector3.UnitY);
+        if (bulletRb) bulletRb.Velocity = Mathf.Normalized(direction) * bulletSpeed;
         Away();
     }
 

@@ -43,7 +43,7 @@ public abstract class StraightShot : Projectile
     // the physics looks at the whole way the shot flies in a step, not just where it is after it
     protected override void FixedUpdate()
     {
-        if (isShoot && bulletRb) path.CoverFlight(Transform, bulletRb!.Velocity, targetLayer);
+        if (isShoot && bulletRb) path.CoverFlight(Transform, bulletRb.Velocity, targetLayer);
     }
 
     protected override void OnTriggerStay(Collider other) => Contact(other);

@@ -25,11 +25,11 @@ public sealed class TankBulletHandler : StraightShot
         Leave();
         var pos = Transform.Position;
         Vector3 velocity;
-        if (targetCView && targetCView!.attackPoint)
-            velocity = ProjectileKit.VelocityTowards(pos, targetCView.attackPoint!.Position, bulletSpeed);
+        if (targetCView && targetCView.attackPoint)
+            velocity = ProjectileKit.VelocityTowards(pos, targetCView.attackPoint.Position, bulletSpeed);
         else
-            velocity = -(playerCommonView ? playerCommonView!.Transform.Forward : Transform.Forward) * bulletSpeed;
-        if (bulletRb) bulletRb!.Velocity = velocity;
+            velocity = -(playerCommonView ? playerCommonView.Transform.Forward : Transform.Forward) * bulletSpeed;
+        if (bulletRb) bulletRb.Velocity = velocity;
         Away();
     }
 
