@@ -28,8 +28,6 @@ public sealed class IncentivePopUp : Behaviour
     public bool cancelAnimation;
     public Action<bool>? isSubmitClicked;
 
-    private const float BackdropAlpha = 0.7f;
-    private static readonly Vector3 Overshoot = new(1.1f, 1.1f, 0f);
 
     [NoClone] private Engine.Routines.Routine? running;
 
@@ -59,14 +57,7 @@ public sealed class IncentivePopUp : Behaviour
     private IEnumerator Opening()
     {
         if (canvas) canvas.GameObject.SetActive(true);
-        if (panel) StartCoroutine(Actions.FadeTo(panel!, BackdropAlpha, 0.2f));
-        if (popUpBox)
-        {
-            popUpBox.Transform.LocalScale = Vector3.Zero;
-            popUpBox.SetActive(true);
-            yield return StartCoroutine(Actions.ZoomTo(popUpBox, Overshoot, 0.2f));
-            StartCoroutine(Actions.ZoomTo(popUpBox, Vector3.One, 0.2f));
-        }
+        yield return StartCoroutine(BoxMotion.PopIn(this, panel, popUpBox, Vector3.One));
         isOpen = true;
     }
 
@@ -85,12 +76,7 @@ public sealed class IncentivePopUp : Behaviour
 
     private IEnumerator Closing(Action<bool>? isClicked)
     {
-        if (panel) StartCoroutine(Actions.FadeTo(panel!, 0f, 0.2f));
-        if (popUpBox)
-        {
-            yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Overshoot, 0.2f));
-            yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Vector3.Zero, 0.2f));
-        }
+        yield return StartCoroutine(BoxMotion.PopOut(this, panel, popUpBox));
         if (canvas) canvas.GameObject.SetActive(false);
         isOpen = false;
         isClicked?.Invoke(true);

@@ -30,8 +30,7 @@ public sealed class PopUp : Behaviour
     public Action<bool>? isSubmitClicked;
     public Action<bool>? isCancelClicked;
 
-    private const float BackdropAlpha = 0.7f;
-    private static readonly Vector3 Overshoot = new(1.1f, 1.1f, 0f);
+    private const float BackdropAlpha = BoxMotion.BackdropAlpha;
     private static readonly Vector3 Full = new(1f, 1f, 0f);
 
     [NoClone] private Engine.Routines.Routine? running;
@@ -85,11 +84,7 @@ public sealed class PopUp : Behaviour
     private IEnumerator Opening()
     {
         if (canvas) canvas.GameObject.SetActive(true);
-        if (panel) StartCoroutine(Actions.FadeTo(panel!, BackdropAlpha, 0.2f));
-        if (!popUpBox) { isOpen = true; yield break; }
-        popUpBox.Transform.LocalScale = Vector3.Zero;
-        yield return StartCoroutine(Actions.ZoomTo(popUpBox, Overshoot, 0.2f));
-        StartCoroutine(Actions.ZoomTo(popUpBox, Full, 0.2f));
+        yield return StartCoroutine(BoxMotion.PopIn(this, panel, popUpBox, Full));
         isOpen = true;
     }
 
@@ -121,12 +116,7 @@ public sealed class PopUp : Behaviour
 
     private IEnumerator Closing(Action<bool>? isClicked)
     {
-        if (panel) StartCoroutine(Actions.FadeTo(panel!, 0f, 0.2f));
-        if (popUpBox)
-        {
-            yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Overshoot, 0.2f));
-            yield return StartCoroutine(Actions.ZoomTo(popUpBox!, Vector3.Zero, 0.2f));
-        }
+        yield return StartCoroutine(BoxMotion.PopOut(this, panel, popUpBox));
         if (canvas) canvas.GameObject.SetActive(false);
         isOpen = false;
         isClicked?.Invoke(true);
