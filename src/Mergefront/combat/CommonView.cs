@@ -11,6 +11,7 @@ using Mergefront.Engine.Rendering;
 using Mergefront.Engine.Routines;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Tweens;
+using Mergefront.Presentation;
 
 namespace Mergefront.Combat;
 
@@ -33,6 +34,9 @@ public sealed class CommonView : Behaviour
     public const float PartsFlyTime = 2f;
     /// <summary>Mass the body drops with.</summary>
     public const float DropMass = 0.3f;
+
+    /// <summary>How far above the fallen enemy's attack point its coin label starts, clear of its body.</summary>
+    public const float CoinLabelLift = 0.35f;
 
     private static readonly WaitForSeconds flyingDrop = new(FlyingDropDelay);
     private static readonly Color DeadGrey = new(0.5f, 0.5f, 0.5f, 1f);
@@ -229,6 +233,8 @@ public sealed class CommonView : Behaviour
 
     private void ShowCoinBurst(Puller? pool)
     {
+        var at = attackPoint ? attackPoint.Position : Transform.Position;
+        CoinFloat.Show(at + new Vector3(0f, CoinLabelLift, 0f));
         if (!pool || !pool.deadCoinParticle) return;
         var coin = pool.GetThisBullet(pool.deadCoinParticle);
         if (!coin) return;
