@@ -1,5 +1,8 @@
 using System.Numerics;
+using Mergefront.Combat;
 using Mergefront.Core;
+using Mergefront.Engine;
+using Mergefront.Engine.Rendering;
 using Mergefront.Presentation;
 
 namespace Mergefront.Tests;
@@ -37,5 +40,40 @@ public sealed class BattleLookTests
         Assert.Same(label, Assert.Single(g.World.FindObjectsOfType<CoinFloat>(true)));
         Assert.True(label.GameObject.ActiveSelf);
         Assert.Equal(1f, label.group.Alpha);
+    }
+
+    private static Color BodyColour(CommonView cv) => cv.playerMesh.First(r => r.SharedMaterial is not null).SharedMaterial!.GetColor(Material.BaseColorName);
+
+    /// <summary>
+    /// A blow that hurts without killing brightens the struck fighter's body for a moment, on
+    /// either side, and then its own colour is back; the health taken is the blow's either way.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHitTintsTheStruckFighterBrieflyThenItsColourIsBack(bool player)
+    {
+        var g = new GameFixture();
+        GlobalData.isInGamePlay = true;
+        g.Levels.DoStartFight();
+        var struck = player ? g.Soldier() : g.Army.opponentPlayerCommonViewList[0];
+        var body = struck.playerMesh.First(r => r.SharedMaterial is not null);
+        var own = body.SharedMaterial;
+        var colour = BodyColour(struck);
+        float health = struck.healthHandler!.totalHealth;
+
+        struck.healthHandler.ReduceHealth(1f, null);
+        Assert.Equal(health - 1f, struck.healthHandler.totalHealth);
+        var lit = BodyColour(struck);
+        Assert.True(lit.R >= colour.R && lit.G >= colour.G && lit.B >= colour.B && lit != colour, $"{colour} lit as {lit}");
+        // a second blow during the flash keeps it lit past the first one's time
+        g.Frames(3);
+        struck.healthHandler.ReduceHealth(1f, null);
+        g.Frames(3);
+        Assert.Equal(lit, BodyColour(struck));
+
+        g.Frames((int)(CommonView.HitFlashTime / GameFixture.Frame) + 3);
+        Assert.Same(own, body.SharedMaterial);
+        Assert.Equal(colour, BodyColour(struck));
     }
 }

@@ -38,6 +38,9 @@ public sealed class CommonView : Behaviour
     /// <summary>How far above the fallen enemy's attack point its coin label starts, clear of its body.</summary>
     public const float CoinLabelLift = 0.35f;
 
+    /// <summary>Seconds a struck fighter shows brighter, and how far its colours go towards white meanwhile.</summary>
+    public const float HitFlashTime = 0.08f, HitFlashWhite = 0.6f;
+
     private static readonly WaitForSeconds flyingDrop = new(FlyingDropDelay);
     private static readonly Color DeadGrey = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -67,6 +70,16 @@ public sealed class CommonView : Behaviour
     public Material? shadowMat;
     public NavMeshAgent? agent;
     public ParticleSystem? deadExplosionParticle;
+
+    // the hit flash: how many flashes still run, the slot-0 materials they cover, the call that ends each
+    [NonSerialized] private int flashes;
+    [NonSerialized] private Material?[]? unflashed;
+    [NonSerialized] private DelayedCall? flashEnd;
+    private static readonly Action<Behaviour> endFlash = static b => ((CommonView)b).EndFlash();
+    // a brighter copy of each material a struck fighter wears, made once, so that flashing
+    // fighters still share materials and draw together
+    private static readonly Dictionary<Material, Material> brighter = new(ReferenceEqualityComparer.Instance);
+    private static World? brighterWorld;
 
     /// <summary>Group record kept for the data layout; nothing creates one.</summary>
     public sealed class UnitData
@@ -164,12 +177,73 @@ public sealed class CommonView : Behaviour
     public UnitDataHandler? GetThisUnitData() => thisUnitData;
 
     /// <summary>
+    /// The struck fighter shows brighter for <see cref="HitFlashTime"/>; a blow landing meanwhile
+    /// keeps it bright until the last one's time is out. Only the look changes.
+    /// </summary>
+    public void FlashHit()
+    {
+        if (isDead || !GameObject.ActiveInHierarchy) return;
+        if (flashes++ == 0) Flash(true);
+        DelayedCall.Start(ref flashEnd, this, HitFlashTime, endFlash);
+    }
+
+    private void EndFlash()
+    {
+        if (flashes == 0 || --flashes > 0) return;
+        Flash(false);
+    }
+
+    /// <summary>Puts the brighter copies into the body's slot 0 or the fighter's own materials back.</summary>
+    private void Flash(bool on)
+    {
+        int n = playerMesh.Count + nonHumanPlayerMeshList.Count;
+        if (unflashed is null || unflashed.Length != n) unflashed = new Material?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var r = i < playerMesh.Count ? playerMesh[i] : nonHumanPlayerMeshList[i - playerMesh.Count];
+            if (!r) continue;
+            if (!on)
+            {
+                if (unflashed[i] is { } own) r.SharedMaterial = own;
+                unflashed[i] = null;
+                continue;
+            }
+            var m = r.SharedMaterial;
+            unflashed[i] = m;
+            if (m is not null) r.SharedMaterial = Brighter(m);
+        }
+    }
+
+    private static Material Brighter(Material m)
+    {
+        var world = World.Current;
+        if (!ReferenceEquals(world, brighterWorld))
+        {
+            brighter.Clear();
+            brighterWorld = world;
+        }
+        if (brighter.TryGetValue(m, out var b)) return b;
+        b = m.Copy();
+        var c = m.GetColor(Material.BaseColorName);
+        b.SetColor(Material.BaseColorName, new Color(
+            c.R + (1f - c.R) * HitFlashWhite, c.G + (1f - c.G) * HitFlashWhite, c.B + (1f - c.B) * HitFlashWhite, c.A));
+        brighter[m] = b;
+        return b;
+    }
+
+    /// <summary>
     /// The fighter falls; <paramref name="killedBy"/> is the fighter whose blow or projectile killed
     /// it, if known. Runs its steps once: a fallen fighter never comes back.
     /// </summary>
     public void OnDead(CommonView? killedBy)
     {
         if (isDead) return;
+        // the body greys out from its own colours, not from a flash's
+        if (flashes > 0)
+        {
+            flashes = 0;
+            Flash(false);
+        }
         if (playerCollider) playerCollider.Enabled = false;
         // the bar goes with the fighter, on either side: an empty bar over a body only clutters
         if (scoreHandler && scoreHandler.playerCanvas) scoreHandler.playerCanvas.GameObject.SetActive(false);

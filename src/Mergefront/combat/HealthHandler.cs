@@ -34,6 +34,7 @@ public sealed class HealthHandler : Behaviour
         float before = totalHealth;
         totalHealth = Math.Clamp(totalHealth - reduceBy, 0f, tmpHealth);
         if (totalHealth < before) StalemateJudge.Hurt();
+        if (totalHealth < before && totalHealth > 0f) cv.FlashHit();
         if (cv.scoreHandler) cv.scoreHandler.UpdateHalthBar(totalHealth, tmpHealth);
         if (totalHealth > 0f) return;
         cv.OnDead(attackBy);
