@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergefront.Combat;
+using Mergefront.Content;
 using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Rendering;
@@ -75,5 +76,45 @@ public sealed class BattleLookTests
         g.Frames((int)(CommonView.HitFlashTime / GameFixture.Frame) + 3);
         Assert.Same(own, body.SharedMaterial);
         Assert.Equal(colour, BodyColour(struck));
+    }
+
+    /// <summary>
+    /// An explosion starts white-hot and large, cools, shrinks and fades as it goes, stays near the
+    /// spot it struck, and nothing of it is left once its time is out.
+    /// </summary>
+    [Theory]
+    [InlineData(0.6f)] // a hit spark
+    [InlineData(2f)]   // a tank shell's blast
+    public void AnExplosionFlashesAndFadesAndLeavesNothing(float size)
+    {
+        var g = new GameFixture();
+        var at = new Vector3(0.5f, 0.2f, -1f);
+        var blast = ProjectileSet.ImpactBurst("Blast", null, new Color(1f, 0.55f, 0.15f), size);
+        blast.Transform.Position = at;
+        blast.Play();
+        g.Frames(1);
+        Assert.True(blast.ParticleCount > 0);
+        float firstSize = 0f, firstAlpha = 0f, firstBlue = 0f;
+        foreach (var p in blast.Particles)
+        {
+            firstSize += p.Size;
+            firstAlpha += p.Color.A;
+            firstBlue += p.Color.B;
+        }
+        // white-hot at first: far bluer than the orange it cools to
+        Assert.True(firstBlue / blast.ParticleCount > 0.5f, $"blue {firstBlue / blast.ParticleCount}");
+
+        g.Frames((int)(ProjectileSet.ImpactLife * 0.5f / GameFixture.Frame));
+        float laterSize = 0f, laterAlpha = 0f;
+        foreach (var p in blast.Particles)
+        {
+            laterSize += p.Size;
+            laterAlpha += p.Color.A;
+            Assert.True(Vector3.Distance(blast.GetWorldPosition(p), at) < 1.5f, "a bit of the blast is flung across the field");
+        }
+        Assert.True(laterSize < firstSize * 0.7f && laterAlpha < firstAlpha * 0.7f, $"size {firstSize} to {laterSize}, alpha {firstAlpha} to {laterAlpha}");
+
+        g.Frames((int)(ProjectileSet.ImpactLife / GameFixture.Frame) + 2);
+        Assert.Equal(0, blast.ParticleCount);
     }
 }

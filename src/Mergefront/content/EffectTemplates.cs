@@ -24,6 +24,9 @@ public static class Effects
         ps.StartSpeed = new MinMax(speed * 0.5f, speed);
         ps.StartSize = new MinMax(0.08f, 0.16f);
         ps.StartColor = new MinMaxColor(color, color);
+        // the bits fade and shrink away rather than vanishing at full size
+        ps.ColorOverLifetimeEnd = Color.White.WithAlpha(0f);
+        ps.SizeOverLifetimeEnd = 0.2f;
         ps.GravityModifier = 0.4f;
         ps.RateOverTime = 0f;
         ps.Bursts.Add(new ParticleBurst(0f, count));

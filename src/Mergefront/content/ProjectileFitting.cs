@@ -58,9 +58,27 @@ public sealed class ProjectileSet
         return ps;
     }
 
-    /// <summary>An impact burst under <paramref name="parent"/> (a hit spark, an explosion), switched on but not playing.</summary>
+    /// <summary>Seconds the longest-lived bit of an impact burst lasts.</summary>
+    public const float ImpactLife = 0.35f;
+
+    /// <summary>
+    /// An impact burst under <paramref name="parent"/> (a hit spark, an explosion), switched on but
+    /// not playing. It flashes white-hot and large, cools to its colour and shrinks to nothing as it
+    /// fades: a blast shows where it struck and leaves nothing over the field. A bigger blast is
+    /// bigger and brighter rather than flung farther, so that it stays on the spot it hit.
+    /// </summary>
     public static ParticleSystem ImpactBurst(string name, Transform? parent, Color color, float size = 1f)
-        => ProjectileLooks.Burst(name, parent, color, (int)(14 * size) + 6, 3.5f * size, 0.45f, 0.08f * size, 0.2f * size);
+    {
+        var ps = ProjectileLooks.Burst(name, parent, color, (int)(10 * size) + 6, 1.2f + 0.8f * size, ImpactLife, 0.1f * size, 0.22f * size);
+        ps.StartColor = new MinMaxColor(Color.Lerp(color, Color.White, 0.7f), Color.White);
+        ps.ColorOverLifetimeStart = Color.White;
+        ps.ColorOverLifetimeEnd = color.WithAlpha(0f);
+        ps.SizeOverLifetimeStart = 1.4f;
+        ps.SizeOverLifetimeEnd = 0f;
+        // hot air: the bits drift up a little rather than falling onto the ground
+        ps.GravityModifier = -0.1f;
+        return ps;
+    }
 }
 
 /// <summary>The pool tags of the projectile templates as built.</summary>
@@ -96,7 +114,9 @@ internal static class ProjectileLooks
         ps.StartSpeed = new MinMax(speed * 0.4f, speed);
         ps.StartSize = new MinMax(minSize, maxSize);
         ps.StartColor = new MinMaxColor(color, Color.Lerp(color, Color.White, 0.4f));
-        ps.ColorOverLifetimeEnd = color.WithAlpha(0f);
+        // the colour over the lifetime multiplies the start colour: white keeps the hue as it fades
+        // out, where the colour itself would darken every bit into a dull dot first
+        ps.ColorOverLifetimeEnd = Color.White.WithAlpha(0f);
         ps.SizeOverLifetimeEnd = 0.3f;
         ps.GravityModifier = 0.3f;
         ps.RateOverTime = 0f;
