@@ -3,6 +3,7 @@ using Mergefront.Combat;
 using Mergefront.Content;
 using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Presentation;
 
@@ -116,5 +117,34 @@ public sealed class BattleLookTests
 
         g.Frames((int)(ProjectileSet.ImpactLife / GameFixture.Frame) + 2);
         Assert.Equal(0, blast.ParticleCount);
+    }
+
+    /// <summary>
+    /// A bullet in flight is drawn as a thin streak laid along its velocity, while the trigger it
+    /// hits with keeps the size it was built with and the template it was cloned from keeps its look.
+    /// </summary>
+    [Fact]
+    public void AFlyingBulletIsAStreakAlongItsFlightWithItsHitBoxUnchanged()
+    {
+        var g = new GameFixture();
+        var template = g.Templates.Projectiles.Bullet;
+        var built = template.GetComponent<BulletHandler>()!.bulletMesh!.LocalScale;
+        var bullet = EngineObject.Instantiate(template).GetComponent<BulletHandler>()!;
+        bullet.bulletSpeed = 20f;
+        bullet.Transform.Position = new Vector3(0f, 30f, 0f);
+        bullet.Transform.Rotation = Quat.LookRotation(new Vector3(1f, 0f, 1f));
+
+        bullet.ShootTheBullet(null);
+        // the launch leaves the trigger as built: only the physics step widens it over the way flown
+        Assert.Equal(template.GetComponent<BoxCollider>()!.Size, bullet.GetComponent<BoxCollider>()!.Size);
+        g.Frames(1);
+
+        var velocity = Vector3.Normalize(bullet.bulletRb!.Velocity);
+        var mesh = bullet.bulletMesh!;
+        Assert.True(Vector3.Dot(mesh.Forward, velocity) > 0.999f, $"streak along {mesh.Forward}, flying {velocity}");
+        var seen = mesh.LossyScale;
+        Assert.InRange(seen.Z, 0.35f, 0.6f);
+        Assert.True(seen.Z > 5f * seen.X && seen.Z > 5f * seen.Y, $"the streak is {seen}");
+        Assert.Equal(built, template.GetComponent<BulletHandler>()!.bulletMesh!.LocalScale);
     }
 }

@@ -146,19 +146,21 @@ public sealed partial class TemplateFactory
         var steel = Toon(new Color(0.72f, 0.74f, 0.78f));
         var brass = Toon(new Color(1f, 0.78f, 0.25f));
         var dark = Toon(new Color(0.12f, 0.12f, 0.14f));
-        var olive = Toon(new Color(0.35f, 0.4f, 0.22f));
         var white = Toon(new Color(0.95f, 0.95f, 0.95f));
         var red = Toon(new Color(0.85f, 0.18f, 0.12f));
+        // one unlit warm yellow for every straight shot's streak: lit by nothing, it stays bright
+        // against the field in shade as in light
+        var tracer = new Material(ShaderKind.Unlit) { Color = new Color(1f, 0.82f, 0.35f) };
         var green = Flat("#6DFF3A");
         var blast = Flat("#FF8A1E");
 
         Projectiles = new ProjectileSet
         {
             Arrow = BuildArrow(wood, steel, white),
-            Bullet = BuildBullet("Bullet", ProjectileTags.Bullet, brass, new Vector3(0.1f), 0.06f),
-            SniperBullet = BuildBullet("SniperBullet", ProjectileTags.Sniper, brass, new Vector3(0.06f, 0.06f, 0.28f), 0.06f),
-            ShotGunPellet = BuildPellet(dark),
-            TankShell = BuildShell(olive, brass),
+            Bullet = BuildBullet("Bullet", ProjectileTags.Bullet, tracer, new Vector3(0.1f), new Vector3(0.45f, 0.45f, 4.5f), 0.06f),
+            SniperBullet = BuildBullet("SniperBullet", ProjectileTags.Sniper, tracer, new Vector3(0.06f, 0.06f, 0.28f), new Vector3(0.6f, 0.6f, 2.1f), 0.06f),
+            ShotGunPellet = BuildPellet(tracer),
+            TankShell = BuildShell(tracer),
             JetBullet = BuildJetShot(brass),
             Bomb = BuildBomb(dark, red),
             Poison = BuildPoison(green),
@@ -237,12 +239,16 @@ public sealed partial class TemplateFactory
         return go;
     }
 
-    private GameObject BuildBullet(string name, string tag, Material mat, Vector3 size, float triggerRadius)
+    // A straight shot is built as a small ball the size of its hit box and drawn in flight as a
+    // streak, its built size times its stretch (about half a metre long, a few centimetres thick).
+
+    private GameObject BuildBullet(string name, string tag, Material mat, Vector3 size, Vector3 stretch, float triggerRadius)
     {
         var go = ProjectileRoot(name, tag, triggerRadius);
         var mesh = Part("Mesh", go.Transform, PartShape.Sphere, mat, Vector3.Zero, size);
         var h = go.AddComponent<BulletHandler>();
         h.bulletMesh = mesh.Transform;
+        h.tracerStretch = stretch;
         return go;
     }
 
@@ -252,16 +258,19 @@ public sealed partial class TemplateFactory
         var mesh = Part("Mesh", go.Transform, PartShape.Sphere, mat, Vector3.Zero, new Vector3(0.07f, 0.07f, 0.12f));
         var h = go.AddComponent<ShotGunBulletHandler>();
         h.bulletMesh = mesh.Transform;
+        h.tracerStretch = new Vector3(0.5f, 0.5f, 3f);
         h.hitParticle = ProjectileSet.ImpactBurst("HitSpark", go.Transform, new Color(1f, 0.9f, 0.5f), 0.6f);
         return go;
     }
 
-    private GameObject BuildShell(Material body, Material tip)
+    private GameObject BuildShell(Material mat)
     {
         var go = ProjectileRoot("TankShell", ProjectileTags.TankShell, 0.1f);
-        Part("Body", go.Transform, PartShape.Capsule, body, Vector3.Zero, new Vector3(0.14f, 0.34f, 0.14f), AlongForward);
-        Part("Tip", go.Transform, PartShape.Sphere, tip, new Vector3(0f, 0f, 0.14f), new Vector3(0.1f));
+        var mesh = Part("Mesh", go.Transform, PartShape.Sphere, mat, Vector3.Zero, new Vector3(0.14f));
         var h = go.AddComponent<TankBulletHandler>();
+        h.bulletMesh = mesh.Transform;
+        // a shell's streak is thicker than a bullet's: it is the heavy round of the field
+        h.tracerStretch = new Vector3(0.65f, 0.65f, 4f);
         h.hitParticle = SwitchedOff(ProjectileSet.ImpactBurst("ShellBlast", go.Transform, new Color(1f, 0.55f, 0.15f), 2f));
         return go;
     }

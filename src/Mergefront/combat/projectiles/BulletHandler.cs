@@ -35,7 +35,7 @@ public sealed class BulletHandler : StraightShot
             velocity = -facing * bulletSpeed;
         }
         if (bulletRb) bulletRb.Velocity = velocity;
-        if (bulletMesh) bulletMesh.Rotation = Quat.LookRotation(Transform.Forward, Vector3.UnitY);
+        Streak(bulletMesh, velocity);
         Away();
     }
 

@@ -18,8 +18,9 @@ public sealed class ShotGunBulletHandler : StraightShot
     {
         isHitGround = false;
         Leave();
-        if (bulletMesh && direction.LengthSquared() > 1e-12f) bulletMesh.Rotation = Quat.LookRotation(direction, Vector3.UnitY);
-        if (bulletRb) bulletRb.Velocity = Mathf.Normalized(direction) * bulletSpeed;
+        var velocity = Mathf.Normalized(direction) * bulletSpeed;
+        if (bulletRb) bulletRb.Velocity = velocity;
+        Streak(bulletMesh, direction);
         Away();
     }
 

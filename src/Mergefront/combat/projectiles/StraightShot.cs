@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergefront.Army;
+using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 
 namespace Mergefront.Combat;
@@ -16,7 +17,18 @@ public abstract class StraightShot : Projectile
     /// <summary>How long a shot that strikes nobody stays out.</summary>
     public const float MissTime = 2f;
 
+    /// <summary>
+    /// How the shot's picture is drawn in flight, as a factor on its built size: thin across and
+    /// long along the way it flies, a short bright streak that reads at battle distance where a
+    /// ball the size of its hit box is barely seen. One for a picture that keeps its shape.
+    /// </summary>
+    public Vector3 tracerStretch = Vector3.One;
+
     [NonSerialized] private readonly PathCover path = new();
+    // the picture's size as built (the hero's gun grows its bullet after building): each flight
+    // stretches from it, never from the last flight's stretch
+    [NonSerialized] private Vector3 builtMeshScale;
+    [NonSerialized] private bool meshScaleKnown;
 
     // only the game's own straight shots stand on it
     private protected StraightShot() { }
@@ -38,6 +50,23 @@ public abstract class StraightShot : Projectile
     {
         path.Begin(this);
         ResetAndRestock(false);
+    }
+
+    /// <summary>
+    /// Lays the shot's picture <paramref name="mesh"/> (never its body or trigger) along
+    /// <paramref name="velocity"/> and stretches it into its streak; a straight shot keeps its
+    /// heading, so once at launch is enough.
+    /// </summary>
+    private protected void Streak(Transform? mesh, Vector3 velocity)
+    {
+        if (!mesh) return;
+        if (!meshScaleKnown)
+        {
+            builtMeshScale = mesh!.LocalScale;
+            meshScaleKnown = true;
+        }
+        mesh!.LocalScale = builtMeshScale * tracerStretch;
+        if (velocity.LengthSquared() > 1e-12f) mesh.Rotation = Quat.LookRotation(velocity, Vector3.UnitY);
     }
 
     // the physics looks at the whole way the shot flies in a step, not just where it is after it

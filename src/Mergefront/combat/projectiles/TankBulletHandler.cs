@@ -15,6 +15,7 @@ public sealed class TankBulletHandler : StraightShot
 
     public bool isHitGround;
     public ParticleSystem? hitParticle;
+    public Transform? bulletMesh;
 
     private protected override bool GenerationalDamage => true;
 
@@ -30,6 +31,7 @@ public sealed class TankBulletHandler : StraightShot
         else
             velocity = -(playerCommonView ? playerCommonView.Transform.Forward : Transform.Forward) * bulletSpeed;
         if (bulletRb) bulletRb.Velocity = velocity;
+        Streak(bulletMesh, velocity);
         Away();
     }
 
