@@ -22,30 +22,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     public bool RetryPendingWrites() => _saveState.IsSaved;
 
     public void Atomically(Action change)
-    {
-        ArgumentNullException.ThrowIfNull(change);
-        int mark;
-        lock (_gate)
-        {
-            mark = _cache.BeginGroup();
-        }
-        try
-        {
-            change();
-        }
-        catch
-        {
-            lock (_gate)
-            {
-                _cache.RollBack(mark);
-            }
-            throw;
-        }
-        lock (_gate)
-        {
-            _cache.EndGroup();
-        }
-    }
+        => _cache.RunGroup(_gate, change);
 
     public bool HasKey(string key)
     {

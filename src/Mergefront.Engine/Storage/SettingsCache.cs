@@ -114,6 +114,40 @@ internal sealed class SettingsCache
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="change"/> as one group: its changes are kept together, or all undone
+    /// when it throws. <paramref name="gate"/> is taken only to open and close the group, not
+    /// while the change runs; <paramref name="opening"/> runs under it before the group opens and
+    /// <paramref name="closed"/> after it has closed.
+    /// </summary>
+    public void RunGroup(Lock gate, Action change, Action? opening = null, Action? closed = null)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        int mark;
+        lock (gate)
+        {
+            opening?.Invoke();
+            mark = BeginGroup();
+        }
+        try
+        {
+            change();
+        }
+        catch
+        {
+            lock (gate)
+            {
+                RollBack(mark);
+            }
+            throw;
+        }
+        lock (gate)
+        {
+            EndGroup();
+            closed?.Invoke();
+        }
+    }
+
     /// <summary>Closes the innermost group and undoes every change made since its mark.</summary>
     public void RollBack(int mark)
     {

@@ -249,34 +249,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     // The gate is not held while `change` runs: it may take as long as it likes, and the retry
     // timer, which does take the gate, sees the open group and leaves the disk alone until it ends.
-    public void Atomically(Action change)
+    public void Atomically(Action change) => _cache.RunGroup(_gate, change, ThrowIfDisposed, SaveUnlessDisposed);
+
+    private void SaveUnlessDisposed()
     {
-        ArgumentNullException.ThrowIfNull(change);
-        int mark;
-        lock (_gate)
+        if (!_disposed)
         {
-            ThrowIfDisposed();
-            mark = _cache.BeginGroup();
-        }
-        try
-        {
-            change();
-        }
-        catch
-        {
-            lock (_gate)
-            {
-                _cache.RollBack(mark);
-            }
-            throw;
-        }
-        lock (_gate)
-        {
-            _cache.EndGroup();
-            if (!_disposed)
-            {
-                Save();
-            }
+            Save();
         }
     }
 
