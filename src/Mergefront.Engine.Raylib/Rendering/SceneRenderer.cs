@@ -80,6 +80,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> particleSystems = new();
 
     private Frame f;
+    private int renderersDrawn;
 
     /// <summary>What the last frame drew.</summary>
     public SceneRenderStats LastFrame { get; private set; }
@@ -94,27 +95,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(world);
         EnsureGpu();
-        frame++;
 
         // whatever Raylib has queued belongs under the scene
         Rlgl.DrawRenderBatchActive();
 
         var registry = world.GetSystem<RenderRegistry>();
-        var env = registry.Environment;
         var cam = registry.MainCamera;
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(cam?.ClearColor ?? env.BackgroundColor));
-        if (cam is null || width <= 0 || height <= 0)
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(cam?.ClearColor ?? registry.Environment.BackgroundColor));
+        if (!Prepare(world, registry, cam, width, height))
         {
             LastFrame = default;
             Evict();
             return;
         }
 
-        PrepareFrame(cam, registry, env, width, height);
-        int renderers = Gather(registry);
-        Arrange();
-        GatherParticles(world);
-
+        UploadInstances();
         int drawCalls = 0;
         try
         {
@@ -126,8 +121,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             EndState();
         }
-        LastFrame = new SceneRenderStats(renderers, instanceCount, batchCount, drawCalls, particleCount);
+        LastFrame = new SceneRenderStats(renderersDrawn, instanceCount, batchCount, drawCalls, particleCount);
         Evict();
+    }
+
+    /// <summary>
+    /// The part of <see cref="Draw"/> that runs on the CPU alone: the frame's camera, the live
+    /// renderers gathered, culled, given their level of detail and grouped, the batches sorted, the
+    /// instances laid out in drawing order and the particles gathered and sorted; false when there
+    /// is no camera or no screen to draw to. It touches no GL once everything it meets has been
+    /// drawn before (a mesh or picture seen for the first time, or changed, is uploaded as it is
+    /// met), so a benchmark can time the renderer's own work apart from the driver's.
+    /// </summary>
+    internal bool Prepare(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(world);
+        var registry = world.GetSystem<RenderRegistry>();
+        return Prepare(world, registry, registry.MainCamera, width, height);
+    }
+
+    private bool Prepare(World world, RenderRegistry registry, Camera? cam, int width, int height)
+    {
+        frame++;
+        if (cam is null || width <= 0 || height <= 0) return false;
+        PrepareFrame(cam, registry, registry.Environment, width, height);
+        renderersDrawn = Gather(registry);
+        Arrange();
+        GatherParticles(world);
+        return true;
     }
 
     // ---- the frame's camera, light and fog ----------------------------------------------------
@@ -420,6 +442,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var b = ref batches[gatheredBatch[i]];
             sorted[b.Start + b.Fill++] = gathered[i];
         }
+    }
+
+    /// <summary>Hands the arranged instances to the GL, growing its buffer when they outgrow it.</summary>
+    private void UploadInstances()
+    {
         if (instanceCount > instanceCapacity)
         {
             GpuBuffers.Release(instanceBuffer);

@@ -8,7 +8,9 @@ namespace Mergefront.Engine.Raylib.UI;
 /// <summary>
 /// Textured, tinted quads in window pixels, gathered on the CPU and drawn with one upload and one
 /// draw call per run of quads sharing a texture: the cheap way for hundreds of small bars
-/// over a crowded scene. The quads are drawn exactly as Raylib's own batch would draw them (same projection,
+/// over a crowded scene. A frame gathers all its quads first and then draws them in order, in as
+/// many pieces as the other things drawn between them need (<see cref="DrawUpTo"/>), so the
+/// gathering touches no GL. The quads are drawn exactly as Raylib's own batch would draw them (same projection,
 /// same corner order and triangles, texture times vertex colour under the blend mode in force),
 /// only without a native call per vertex. Make it with the window open; dispose it before the
 /// window closes.
@@ -59,9 +61,10 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     }
 
     private readonly List<Slot> slots = new();
+    // runs count their first quad from the start of the frame
     private readonly List<(uint Texture, int First, int Count)> runs = new();
     private Vertex[] vertices = new Vertex[4 * 256];
-    private int count;
+    private int count, drawn, nextRun;
     private int slotInFrame;
     private RL.Shader shader;
     private int mvpLocation, textureLocation;
@@ -100,20 +103,27 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         fixed (ushort* p = ix) indices = RL.Rlgl.LoadVertexBufferElement(p, ix.Length * sizeof(ushort), false);
     }
 
-    /// <summary>Quads gathered since the last flush.</summary>
-    public int Pending => count;
+    /// <summary>Quads gathered this frame and not drawn yet.</summary>
+    public int Pending => count - drawn;
 
-    /// <summary>Starts a frame: every flush of it gets a vertex buffer of its own.</summary>
-    public void BeginFrame() => slotInFrame = 0;
+    /// <summary>Quads gathered this frame.</summary>
+    public int Count => count;
+
+    /// <summary>Starts a frame: forgets the last frame's quads; every draw of this one gets a vertex buffer of its own.</summary>
+    public void BeginFrame()
+    {
+        slotInFrame = 0;
+        runs.Clear();
+        count = drawn = nextRun = 0;
+    }
 
     /// <summary>
     /// One quad by its corners in window pixels (top left, bottom left, bottom right, top right:
     /// Raylib's order) and the matching texture coordinates <paramref name="src"/> (u right, v
-    /// down from the texture's top row). A full batch is flushed first.
+    /// down from the texture's top row). Only gathered: nothing reaches the GL until it is drawn.
     /// </summary>
     public void Add(uint texture, Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, in UiRect src, RL.Color colour)
     {
-        if (count == MaxQuads) Flush();
         if (runs.Count == 0 || runs[^1].Texture != texture) runs.Add((texture, count, 0));
         var last = runs[^1];
         runs[^1] = (last.Texture, last.First, last.Count + 1);
@@ -132,12 +142,29 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         count++;
     }
 
-    /// <summary>Draws what was gathered, in order, with the current blend mode, then forgets it.</summary>
-    public void Flush()
+    /// <summary>Draws every quad gathered and not drawn yet.</summary>
+    public void Flush() => DrawUpTo(count);
+
+    /// <summary>
+    /// Draws, in order and with the current blend mode, the quads not drawn yet that come before
+    /// quad <paramref name="end"/> of the frame: what a caller drawing something else between
+    /// quads sends first. One upload and draw reaches <see cref="MaxQuads"/> at most, so more take several.
+    /// </summary>
+    public void DrawUpTo(int end)
     {
-        if (count == 0) return;
-        var slot = SlotFor(count);
-        fixed (Vertex* p = vertices) RL.Rlgl.UpdateVertexBuffer(slot.Vbo, p, count * 4 * sizeof(Vertex), 0);
+        if (end > count) throw new ArgumentOutOfRangeException(nameof(end), end, "beyond the quads gathered");
+        while (drawn < end)
+        {
+            int first = drawn, n = Math.Min(end - first, MaxQuads);
+            DrawPiece(first, n);
+            drawn = first + n;
+        }
+    }
+
+    private void DrawPiece(int first, int n)
+    {
+        var slot = SlotFor(n);
+        fixed (Vertex* p = vertices) RL.Rlgl.UpdateVertexBuffer(slot.Vbo, p + first * 4, n * 4 * sizeof(Vertex), 0);
         RL.Rlgl.EnableShader(shader.Id);
         // the same matrix Raylib's batch draws with
         RL.Rlgl.SetUniformMatrix(mvpLocation, RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
@@ -145,16 +172,20 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         RL.Rlgl.SetUniform(textureLocation, &unit, (int)RL.ShaderUniformDataType.Int, 1);
         RL.Rlgl.ActiveTextureSlot(0);
         RL.Rlgl.EnableVertexArray(slot.Vao);
-        foreach (var (texture, first, n) in runs)
+        // the runs, cut to this piece; a run that goes on past its end is finished by the next piece
+        int end = first + n;
+        for (int r = nextRun; r < runs.Count; r++)
         {
+            var (texture, runFirst, runCount) = runs[r];
+            int from = Math.Max(runFirst, first), to = Math.Min(runFirst + runCount, end);
+            if (from >= end) break;
             RL.Rlgl.EnableTexture(texture);
-            RL.Rlgl.DrawVertexArrayElements(first * 6, n * 6, null);
+            RL.Rlgl.DrawVertexArrayElements((from - first) * 6, (to - from) * 6, null);
+            if (to == runFirst + runCount) nextRun = r + 1;
         }
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableTexture();
         RL.Rlgl.DisableShader();
-        runs.Clear();
-        count = 0;
     }
 
     private Slot SlotFor(int quads)

@@ -20,6 +20,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly UiDrawList list = new();
     private readonly UiTextureCache textures = new();
     private UiQuadBatch? quads;
+    // how the world pass draws each item of the list, worked out by PrepareWorld
+    private WorldItem[] worldItems = new WorldItem[64];
     private UiFont? font;
     private bool disposed;
 
@@ -31,17 +33,49 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void DrawWorldCanvases(World world, int width, int height)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        list.BuildWorld(world, width, height);
-        DrawWorld(width, height);
+        PrepareWorld(world, width, height);
+        DrawWorld();
     }
 
     public void DrawScreenCanvases(World world, int width, int height)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        list.BuildScreen(world, width, height);
+        PrepareScreen(world, width, height);
         Draw();
         textures.EndFrame();
+    }
+
+    /// <summary>
+    /// The CPU part of <see cref="DrawWorldCanvases"/>: lists the world canvases' items, farther
+    /// first, and works out the quad of every square-cornered picture into the quad batch, leaving
+    /// out the ones nobody would see. Touches no GL once the quad batch exists and the pictures met
+    /// are uploaded, both of which the first frame that draws them does.
+    /// </summary>
+    internal void PrepareWorld(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        list.BuildWorld(world, width, height);
+        if (list.Count == 0) return;
+        var batch = quads ??= new UiQuadBatch();
+        batch.BeginFrame();
+        if (worldItems.Length < list.Count) worldItems = new WorldItem[Math.Max(list.Count, worldItems.Length * 2)];
+        var white = WhiteTexture();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            worldItems[i] = item.Graphic switch
+            {
+                Image img => QuadOf(in item, img, white, width, height, batch),
+                Text => WorldItem.Label,
+                _ => WorldItem.Skipped,
+            };
+        }
+    }
+
+    /// <summary>The CPU part of <see cref="DrawScreenCanvases"/>: lists the screen canvases' items, back to front.</summary>
+    internal void PrepareScreen(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        list.BuildScreen(world, width, height);
     }
 
     public void Dispose()
@@ -77,49 +111,44 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// The world pass: hundreds of small bars over objects. A square-cornered picture (plain or with a
-    /// sprite, whole or filled from a side) becomes four corners worked out here and goes into
-    /// <see cref="UiQuadBatch"/>, so no matrix is pushed and pictures sharing a texture share a
-    /// draw call; one wholly outside the window or fully transparent is left out. Rounded,
-    /// radial and text items take the general path through Raylib's batch, in their place in
-    /// the order: each path's pending work is drawn before the other's next item.
+    /// sprite, whole or filled from a side) becomes four corners worked out beforehand
+    /// (<see cref="PrepareWorld"/>) in <see cref="UiQuadBatch"/>, so no matrix is pushed and pictures
+    /// sharing a texture share a draw call; one wholly outside the window or fully transparent is
+    /// left out. Rounded, radial and text items take the general path through Raylib's batch, in
+    /// their place in the order: each path's pending work is drawn before the other's next item.
     /// </summary>
-    private void DrawWorld(int width, int height)
+    private void DrawWorld()
     {
         if (list.Count == 0) return;
-        var batch = quads ??= new UiQuadBatch();
-        batch.BeginFrame();
+        var batch = quads!;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
-        var white = WhiteTexture();
         bool raylibPending = false;
+        int quadsBefore = 0; // quads of the items so far, which the batch holds in the same order
         for (int i = 0; i < list.Count; i++)
         {
-            ref readonly var item = ref list[i];
-            if (item.Graphic is Image img)
+            switch (worldItems[i])
             {
-                var kind = QuadOf(in item, img, white, width, height, out var q);
-                if (kind == Quad.Skipped) continue;
-                if (kind == Quad.Ready)
-                {
+                case WorldItem.Quad:
                     if (raylibPending)
                     {
                         // Raylib's batch holds items that come before this quad
                         RL.Rlgl.DrawRenderBatchActive();
                         raylibPending = false;
                     }
-                    batch.Add(q.Texture, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, in q.Src, q.Colour);
-                    continue;
-                }
-                batch.Flush();
-                DrawImage(in item, img);
-                raylibPending = true;
-            }
-            else if (item.Graphic is Text txt)
-            {
-                batch.Flush();
-                DrawText(in item, txt);
-                raylibPending = true;
+                    quadsBefore++;
+                    break;
+                case WorldItem.General:
+                    batch.DrawUpTo(quadsBefore);
+                    DrawImage(in list[i], (Image)list[i].Graphic);
+                    raylibPending = true;
+                    break;
+                case WorldItem.Label:
+                    batch.DrawUpTo(quadsBefore);
+                    DrawText(in list[i], (Text)list[i].Graphic);
+                    raylibPending = true;
+                    break;
             }
         }
         batch.Flush();
@@ -127,15 +156,8 @@ public sealed unsafe class UiRenderer : IDisposable
         RL.Rlgl.EnableBackfaceCulling();
     }
 
-    private enum Quad { Ready, Skipped, General }
-
-    private struct QuadCorners
-    {
-        public uint Texture;
-        public Vector2 TopLeft, BottomLeft, BottomRight, TopRight;
-        public UiRect Src;
-        public RL.Color Colour;
-    }
+    /// <summary>How the world pass draws an item: not at all, as a quad of the batch, or through Raylib's batch as a picture or a label.</summary>
+    private enum WorldItem : byte { Skipped, Quad, General, Label }
 
     /// <summary>Raylib's plain white texture and the part of it its shapes sample, as texture coordinates.</summary>
     private static (uint Id, UiRect Src) WhiteTexture()
@@ -145,21 +167,20 @@ public sealed unsafe class UiRenderer : IDisposable
         return (t.Id, new UiRect(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height));
     }
 
-    /// <summary>Works out a square-cornered picture as one quad, leaves out one nobody would see, or says it needs the general path.</summary>
-    private Quad QuadOf(in UiDrawItem item, Image img, (uint Id, UiRect Src) white, int width, int height, out QuadCorners q)
+    /// <summary>Works out a square-cornered picture as one quad into the batch, leaves out one nobody would see, or says it needs the general path.</summary>
+    private WorldItem QuadOf(in UiDrawItem item, Image img, (uint Id, UiRect Src) white, int width, int height, UiQuadBatch batch)
     {
-        q = default;
         var part = item.Rect;
         var uv = new UiRect(0f, 0f, 1f, 1f);
         if (img.FillAmount < 1f)
         {
-            if (img.FillMethod == FillMethod.Radial360) return Quad.General;
+            if (img.FillMethod == FillMethod.Radial360) return WorldItem.General;
             part = UiGeometry.LinearFill(item.Rect, img.FillMethod, img.ResolvedOrigin, img.FillAmount, out uv);
         }
-        if (!(part.Width > 0f) || !(part.Height > 0f)) return Quad.Skipped;
-        if (img.Sprite is null && RoundedOnScreen(in item, img.CornerRadius, part)) return Quad.General;
+        if (!(part.Width > 0f) || !(part.Height > 0f)) return WorldItem.Skipped;
+        if (img.Sprite is null && RoundedOnScreen(in item, img.CornerRadius, part)) return WorldItem.General;
         var colour = ToRl(item.Color);
-        if (colour.A == 0) return Quad.Skipped; // blends to nothing
+        if (colour.A == 0) return WorldItem.Skipped; // blends to nothing
         var m = item.ToPixels;
         var tl = Vector2.Transform(new Vector2(part.X, part.YMax), m);
         var bl = Vector2.Transform(new Vector2(part.X, part.Y), m);
@@ -167,24 +188,18 @@ public sealed unsafe class UiRenderer : IDisposable
         var tr = Vector2.Transform(new Vector2(part.XMax, part.YMax), m);
         var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
         var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
-        if (max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height) return Quad.Skipped;
-        q.TopLeft = tl;
-        q.BottomLeft = bl;
-        q.BottomRight = br;
-        q.TopRight = tr;
-        q.Colour = colour;
+        if (max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height) return WorldItem.Skipped;
         if (img.Sprite is { } sprite)
         {
-            q.Texture = textures.Get(sprite).Id;
             // uv counts v up from the picture's bottom; the texture's rows run from its top
-            q.Src = new UiRect(uv.X, 1f - uv.Y - uv.Height, uv.Width, uv.Height);
+            var src = new UiRect(uv.X, 1f - uv.Y - uv.Height, uv.Width, uv.Height);
+            batch.Add(textures.Get(sprite).Id, tl, bl, br, tr, in src, colour);
         }
         else
         {
-            q.Texture = white.Id;
-            q.Src = white.Src;
+            batch.Add(white.Id, tl, bl, br, tr, in white.Src, colour);
         }
-        return Quad.Ready;
+        return WorldItem.Quad;
     }
 
     /// <summary>Whether <see cref="Shape"/> would round this rectangle's corners (a radius of a pixel or more on the screen).</summary>
