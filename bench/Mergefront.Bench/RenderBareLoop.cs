@@ -1,9 +1,12 @@
 using System.Numerics;
 using Mergefront.Engine;
 using Mergefront.Engine.Raylib.Rendering;
+using Mergefront.Engine.Raylib.UI;
 using Mergefront.Engine.Rendering;
+using Mergefront.Engine.UI;
 using Raylib_cs;
 using Mesh = Mergefront.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
 
 namespace Mergefront.Bench;
 
@@ -11,7 +14,10 @@ namespace Mergefront.Bench;
 /// The yardstick for the scene renderer: the same instances drawn with the same shaders, vertex
 /// arrays and instance layout, but with every matrix and colour worked out once beforehand (and
 /// what lies off the screen left out beforehand) and the batches fixed, so a frame is only the
-/// upload and the instanced draws.
+/// upload and the instanced draws. With bars, the yardstick for the UI renderer's world pass as
+/// well: the same bar pictures' quads, worked out once beforehand (corners in pixels, fill cut,
+/// colour, those off the screen left out), handed to the same quad batch and drawn in one batch
+/// with the same shader and state, so the bars add only their copy, upload and draw.
 /// </summary>
 internal sealed class RenderBareLoop : IDisposable
 {
@@ -25,8 +31,12 @@ internal sealed class RenderBareLoop : IDisposable
     private readonly Vector3 cameraPos, lightDir, ambient;
     private readonly Vector4 fogColor;
     private readonly Vector3 fog;
+    private readonly UiQuadBatch? bars;
+    private readonly BarQuad[] barQuads = Array.Empty<BarQuad>();
 
-    public RenderBareLoop(World world, int width, int height)
+    private readonly record struct BarQuad(Vector2 TopLeft, Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, RlColor Colour);
+
+    public RenderBareLoop(World world, int width, int height, bool withBars = false)
     {
         var registry = world.GetSystem<RenderRegistry>();
         var cam = registry.MainCamera!;
@@ -71,9 +81,44 @@ internal sealed class RenderBareLoop : IDisposable
             all.AddRange(list);
         }
         instances = all.ToArray();
+        if (withBars)
+        {
+            barQuads = BarQuadsOf(world, width, height);
+            bars = new UiQuadBatch();
+        }
     }
 
     public int Batches => batches.Count;
+
+    /// <summary>Bar quads in the window.</summary>
+    public int Bars => barQuads.Length;
+
+    /// <summary>The world canvases' square-cornered pictures as quads in window pixels, as the UI renderer works them out.</summary>
+    private static BarQuad[] BarQuadsOf(World world, int width, int height)
+    {
+        var list = new UiDrawList();
+        list.BuildWorld(world, width, height);
+        var quads = new List<BarQuad>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            var img = item.Image ?? throw new InvalidOperationException("the bench's bars are pictures only");
+            var part = img.FillAmount < 1f ? UiGeometry.LinearFill(item.Rect, img.FillMethod, img.ResolvedOrigin, img.FillAmount, out _) : item.Rect;
+            var m = item.ToPixels;
+            var tl = Vector2.Transform(new Vector2(part.X, part.YMax), m);
+            var bl = Vector2.Transform(new Vector2(part.X, part.Y), m);
+            var br = Vector2.Transform(new Vector2(part.XMax, part.Y), m);
+            var tr = Vector2.Transform(new Vector2(part.XMax, part.YMax), m);
+            var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
+            var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
+            if (max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height) continue;
+            var c = item.Color;
+            quads.Add(new BarQuad(tl, bl, br, tr, new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A))));
+        }
+        return quads.ToArray();
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Draw()
     {
@@ -108,12 +153,27 @@ internal sealed class RenderBareLoop : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
+        if (bars is not null) DrawBars(bars);
+    }
+
+    private void DrawBars(UiQuadBatch batch)
+    {
+        var white = Raylib_cs.Raylib.GetShapesTexture();
+        var r = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        var src = new UiRect(r.X / white.Width, r.Y / white.Height, r.Width / white.Width, r.Height / white.Height);
+        batch.BeginFrame();
+        foreach (ref readonly var q in barQuads.AsSpan())
+            batch.Add(white.Id, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, in src, q.Colour);
+        Rlgl.DisableBackfaceCulling();
+        batch.Flush();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()
     {
         foreach (var m in meshes) m.Release();
         GpuBuffers.Release(buffer);
+        bars?.Dispose();
         toon.Dispose();
         shadow.Dispose();
     }

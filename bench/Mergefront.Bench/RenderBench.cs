@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Mergefront.Engine;
 using Mergefront.Engine.Raylib.Rendering;
@@ -10,15 +11,20 @@ namespace Mergefront.Bench;
 /// <summary>
 /// One frame of a 600-fighter battle (the game's own fighter models, every unit type and generation,
 /// with their 600 ground shadows) in a 540×960 window: clear,
-/// draw, present. Needs a display (run under xvfb-run; Mesa's software GL stands in for a GPU).
+/// draw, present. Needs a display (run under xvfb-run; Mesa's software GL stands in for a GPU, so
+/// these figures are mostly the driver's vertex and fragment work: <see cref="RenderCpuBench"/>
+/// times the renderers' own CPU work alone). Two groups, each with its own yardstick as baseline:
 /// <list type="bullet">
-/// <item><see cref="Bare"/>: the same instances, shaders and batches, everything worked out beforehand (the yardstick).</item>
-/// <item><see cref="Scene"/>: the scene renderer walking the live renderers, grouping and uploading each frame.</item>
-/// <item><see cref="SceneMoving"/>: the same while every fighter moves, so every part's matrix is worked out again.</item>
-/// <item><see cref="SceneAndHealthBars"/>: moving, plus the 600 world-space health bars through the UI renderer.</item>
+/// <item><see cref="Bare"/> (scene baseline): the same instances, shaders and batches, everything worked out beforehand: what the GL alone costs.</item>
+/// <item><see cref="Scene"/>: the scene renderer walking the live renderers, grouping and uploading each frame: what a still scene costs above the yardstick.</item>
+/// <item><see cref="SceneMoving"/>: the same while every fighter moves, so every part's matrix is worked out again: what a battle's scene costs above it.</item>
+/// <item><see cref="BareWithBars"/> (bars baseline): <see cref="Bare"/> plus the same 600 bars' quads, worked out beforehand and drawn in one batch with the UI renderer's own quad batch.</item>
+/// <item><see cref="SceneAndHealthBars"/>: moving, plus the 600 world-space health bars through the UI renderer: what a battle's frame costs above the like-for-like yardstick.</item>
 /// </list>
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class RenderBench
 {
@@ -58,7 +64,14 @@ public class RenderBench
         bare = new RenderBareLoop(world, RenderBenchScene.Width, RenderBenchScene.Height);
     }
 
-    [Benchmark(Baseline = true)]
+    [GlobalSetup(Target = nameof(BareWithBars))]
+    public void SetupBareWithBars()
+    {
+        Open(bars: true);
+        bare = new RenderBareLoop(world, RenderBenchScene.Width, RenderBenchScene.Height, withBars: true);
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Scene")]
     public void Bare()
     {
         RL.Raylib.BeginDrawing();
@@ -66,7 +79,10 @@ public class RenderBench
         RL.Raylib.EndDrawing();
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Bars")]
+    public void BareWithBars() => Bare();
+
+    [Benchmark, BenchmarkCategory("Scene")]
     public void Scene()
     {
         RL.Raylib.BeginDrawing();
@@ -74,14 +90,14 @@ public class RenderBench
         RL.Raylib.EndDrawing();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Scene")]
     public void SceneMoving()
     {
         Sway();
         Scene();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Bars")]
     public void SceneAndHealthBars()
     {
         Sway();
