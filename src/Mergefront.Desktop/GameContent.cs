@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Mergefront.Content;
 using Mergefront.Engine.Services;
 using Mergefront.Scene;
@@ -7,11 +8,21 @@ namespace Mergefront.Desktop;
 /// <summary>Loads the game's content, turning a broken file into its one line.</summary>
 internal static class GameContent
 {
-    public static bool TryLoad(out ContentLibrary? lib)
+    public static bool TryLoad([NotNullWhen(true)] out ContentLibrary? lib) => Finish(StartLoading(), out lib);
+
+    /// <summary>
+    /// Starts reading the content on a worker. Reading touches nothing but the content files and
+    /// the loaded-content cache (which locks), so it is safe off the main thread; its outcome,
+    /// a library or the broken file's error, waits in the task for <see cref="Finish"/>.
+    /// </summary>
+    public static Task<ContentLibrary> StartLoading() => Task.Run(() => GameSetup.LoadContent());
+
+    /// <summary>Waits for the content; a broken file is logged as its one line (on this thread, not the worker's).</summary>
+    public static bool Finish(Task<ContentLibrary> loading, [NotNullWhen(true)] out ContentLibrary? lib)
     {
         try
         {
-            lib = GameSetup.LoadContent();
+            lib = loading.GetAwaiter().GetResult();
             return true;
         }
         catch (ContentException e)

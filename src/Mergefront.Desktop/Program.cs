@@ -77,23 +77,12 @@ public static class Program
     private static int RunGame(DesktopOptions options, string dataDir, Mergefront.Scripting.Script? script, TextWriter stdout, TextWriter stderr)
     {
         var install = SceneInstaller;
-        if (install is null)
-        {
-            // a broken content file stops the program before any window opens
-            if (!GameContent.TryLoad(out var lib)) return ExitUsage;
-            // a fresh run starts from fresh process-wide state (tests run the program many times in one process)
-            var ads = options.Ads;
-            install = world =>
-            {
-                GameSetup.ResetStatics();
-                AnalyticsService.Configure(AnalyticsFile.InDataFolder(dataDir));
-                LocalRewardedVideos.ModeOverride = ads;
-                SocialService.Offline = options.Offline;
-                GameSetup.Install(world, lib!);
-            };
-            // the sounds are made on a worker while the window opens
-            SoundSynth.Prepare();
-        }
+        // The content is read and the sounds are made on workers while the store and the window
+        // open: opening a window is most of a windowed start, and reading the content most of the
+        // rest. A broken content file still stops the program with its one line before the first
+        // frame (and after the store's lock, so a second copy of the game says so first).
+        var content = install is null ? GameContent.StartLoading() : null;
+        if (install is null) SoundSynth.Prepare();
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
         // and the store has logged that one line itself.
@@ -132,13 +121,31 @@ public static class Program
                 return ExitFailed;
             }
             if (backend is RaylibBackend window) ProgramChecks.ShrinkToScreen(window, options.Width, options.Height);
+            if (content is not null)
+            {
+                if (!GameContent.Finish(content, out var lib))
+                {
+                    backend.Shutdown();
+                    return ExitUsage;
+                }
+                // a fresh run starts from fresh process-wide state (tests run the program many times in one process)
+                var ads = options.Ads;
+                install = world =>
+                {
+                    GameSetup.ResetStatics();
+                    AnalyticsService.Configure(AnalyticsFile.InDataFolder(dataDir));
+                    LocalRewardedVideos.ModeOverride = ads;
+                    SocialService.Offline = options.Offline;
+                    GameSetup.Install(world, lib);
+                };
+            }
 
             try
             {
                 if (script is not null) backend = new Mergefront.Scripting.ScriptedBackend(backend);
                 var world = new World(backend, store);
                 if (options.Stats) FrameStats.Enable(world);
-                install(world);
+                install!(world);
                 var host = new DesktopHost(world) { FrameLimit = options.Frames, FinalScreenshotPath = options.Screenshot };
                 var runner = script is null ? null : new Mergefront.Scripting.ScriptRunner(world, script, stdout);
                 if (runner is not null)
