@@ -33,7 +33,6 @@ public sealed class AutoplayTests
         Assert.Equal(bot.Commands.Count(c => c == "tap BuyUnit"), g.Store.GetInt("PURCHASE_COUNTER"));
         Assert.Equal(3, bot.Commands.Count(c => c == "tap Play"));
         Assert.True(bot.Commands.Count(c => c.StartsWith("stick ", StringComparison.Ordinal)) > 0, "the hero was never steered");
-        if (policy == "careless") Assert.DoesNotContain(bot.Commands, c => c.StartsWith("drag", StringComparison.Ordinal));
 
         // one JSON line a battle, coins chained from one battle to the next
         var (battles, _) = AutoplayJson.Read(lines.ToString().Split('\n'));
@@ -58,7 +57,38 @@ public sealed class AutoplayTests
         // short of coins, the free unit is taken once, and only when videos play
         Assert.Equal("tap BuyUnit", careful.NextHomeMove(full with { Balance = 500, HasFreeCell = true }, null, true, false));
         Assert.Null(careful.NextHomeMove(full with { Balance = 500, HasFreeCell = true }, null, true, true));
-        Assert.Null(new CarelessPolicy().NextHomeMove(full, null, false, false));
+    }
+
+    [Fact]
+    public void TheCarelessPolicyMergesTheFirstTwinsOnlyToMakeRoomAndGivesTheHeroOneUpgradeAVisit()
+    {
+        StandingGroup G(int cell, string id, int gen) => new(cell, id, gen, 5);
+        // the first twins in cell order, not the strongest; a group at its highest generation has no twin
+        var groups = new[] { G(0, "Archer", 5), G(1, "SwordMan", 0), G(2, "Archer", 5), G(3, "SwordMan", 2), G(4, "SwordMan", 0), G(6, "SwordMan", 2) };
+        Assert.Equal((groups[4], groups[1]), CarelessPolicy.FirstMerge(groups));
+        Assert.Null(CarelessPolicy.FirstMerge([G(0, "SwordMan", 0), G(1, "Archer", 0), G(2, "SwordMan", 1)]));
+
+        var careless = new CarelessPolicy();
+        var full = new HomeState { Balance = 1000, UnitPrice = 720, CellUnlockPrice = 100, HasFreeCell = false, CanUnlockCell = true, HasUpgradePage = true, Groups = groups };
+        // a buy with no free cell makes room by merging; twins or not, a free cell is bought into
+        Assert.Equal("drag 4 1", careless.NextHomeMove(full, 100, false, false));
+        Assert.Equal("tap BuyUnit", careless.NextHomeMove(full with { HasFreeCell = true }, 100, false, false));
+        var noTwins = full with { Groups = [G(0, "SwordMan", 0), G(1, "Archer", 0)] };
+        Assert.Equal("tap UnlockCell", careless.NextHomeMove(noTwins, 100, false, false));
+        // no twins, no cell to open: the coins go to the hero, as they do when they buy no unit
+        Assert.Equal("tap OpenPlyayerUpgrade", careless.NextHomeMove(noTwins with { CanUnlockCell = false }, 100, false, false));
+        Assert.Equal("tap OpenPlyayerUpgrade", careless.NextHomeMove(full with { Balance = 500 }, 100, false, false));
+        // the twins are left alone while no buy needs their cell, and no video is asked for
+        Assert.Null(careless.NextHomeMove(full with { Balance = 500, HasFreeCell = true }, 600, true, false));
+        Assert.Null(careless.NextHomeMove(full with { Balance = 500, HasUpgradePage = false }, 100, true, false));
+
+        // on the page: the cheaper of health and damage, once, then the page is closed
+        var home = full with { Balance = 500 };
+        Assert.Equal("tap UpgradeHealth", careless.NextUpgradeMove(new UpgradeState(500, 160, 175, 100), home));
+        Assert.Equal("tap UpgradeDamage", careless.NextUpgradeMove(new UpgradeState(500, 190, 175, 100), home));
+        Assert.Equal("tap UpgradeDamage", careless.NextUpgradeMove(new UpgradeState(180, 190, 175, 100), home with { Balance = 180 }));
+        Assert.Null(careless.NextUpgradeMove(new UpgradeState(340, 220, 175, 100), home));
+        Assert.Null(careless.NextUpgradeMove(new UpgradeState(150, 160, 175, 100), home with { Balance = 150 }));
     }
 
     [Fact]

@@ -18,8 +18,8 @@ public sealed record AutoplayOptions
     public bool VideosReady { get; init; }
     /// <summary>The seed the run was started with; only written into the lines.</summary>
     public int Seed { get; init; }
-    /// <summary>A level lost this many times in a row ends the run: the bot is stuck there.</summary>
-    public int MaxTriesPerLevel { get; init; } = 30;
+    /// <summary>A level lost this many times in a row ends the run: the bot is stuck there. Null: the policy's own patience.</summary>
+    public int? MaxTriesPerLevel { get; init; }
     /// <summary>A battle still going after this many game seconds ends the run.</summary>
     public float MaxBattleSeconds { get; init; } = 600f;
 }
@@ -118,7 +118,7 @@ public sealed class AutoplayBot
             output.WriteLine(record.ToJson());
             output.Flush();
             lostInARow = record.Won ? 0 : lostInARow + 1;
-            if (lostInARow >= options.MaxTriesPerLevel)
+            if (lostInARow >= (options.MaxTriesPerLevel ?? options.Policy.LossesInARowToGiveUp))
                 Stopped = $"level {record.Level} lost {lostInARow} times in a row";
         }
     }

@@ -18,6 +18,9 @@ public abstract class AutoplayPolicy
     /// <summary>The next command on the hero-upgrade page, or null to close it.</summary>
     public virtual string? NextUpgradeMove(UpgradeState page, HomeState home) => null;
 
+    /// <summary>A level lost this many times in a row ends the run, unless the run sets its own limit.</summary>
+    public virtual int LossesInARowToGiveUp => 30;
+
     /// <summary>Whether the result page's bonus video is worth watching (only asked when videos play).</summary>
     public virtual bool TakesBonusVideo => false;
 
@@ -97,11 +100,49 @@ public sealed class CarefulPolicy : AutoplayPolicy
     }
 }
 
-/// <summary>A player who buys while the coins last and presses Play: no merging, no cells, no hero.</summary>
+/// <summary>
+/// A player who does not plan. It buys while the coins reach a unit; when a buy finds no free
+/// cell it merges the first twins it sees (not the strongest), or else opens a cell if it can pay.
+/// Coins that buy no unit go to the hero, one upgrade a visit to the page, the cheaper of health
+/// and damage. It never watches a video, and it keeps playing a level it loses: a loss still pays
+/// the coins of the enemies it killed.
+/// </summary>
 public sealed class CarelessPolicy : AutoplayPolicy
 {
     public override string Name => "careless";
 
+    /// <summary>
+    /// Its army grows only by the coins of each battle, so a level can take many tries before the
+    /// losses have paid for the unit that wins it.
+    /// </summary>
+    public override int LossesInARowToGiveUp => 100;
+
     public override string? NextHomeMove(HomeState home, int? upgradeCost, bool videosReady, bool freeUnitTaken)
-        => home.Balance >= home.UnitPrice && home.HasFreeCell ? "tap BuyUnit" : null;
+    {
+        if (home.Balance >= home.UnitPrice)
+        {
+            if (home.HasFreeCell) return "tap BuyUnit";
+            if (FirstMerge(home.Groups) is { } merge) return Drag(merge.from, merge.onto);
+            if (home.CanUnlockCell && home.Balance >= home.CellUnlockPrice) return "tap UnlockCell";
+        }
+        // nothing for the army: what is left goes to the hero
+        return home.HasUpgradePage && home.Balance >= (upgradeCost ?? 100) ? "tap OpenPlyayerUpgrade" : null;
+    }
+
+    public override string? NextUpgradeMove(UpgradeState page, HomeState home)
+    {
+        // one tap and the page is closed again: the coins already spent on this visit end it
+        if (page.Balance < home.Balance) return null;
+        if (page.HealthCost <= page.DamageCost && page.HealthCost <= page.Balance) return "tap UpgradeHealth";
+        return page.DamageCost <= page.Balance ? "tap UpgradeDamage" : null;
+    }
+
+    /// <summary>The first twins in the order of the cells, the later cell onto the earlier, whatever their generation.</summary>
+    public static (StandingGroup from, StandingGroup onto)? FirstMerge(IReadOnlyList<StandingGroup> groups)
+    {
+        for (int i = 0; i < groups.Count; i++)
+            for (int j = i + 1; j < groups.Count; j++)
+                if (groups[j].CanMergeWith(groups[i])) return (groups[j], groups[i]);
+        return null;
+    }
 }
