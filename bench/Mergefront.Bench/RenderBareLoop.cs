@@ -52,6 +52,9 @@ internal sealed class RenderBareLoop : IDisposable
         var groups = new Dictionary<(Mesh, MaterialKey), List<InstanceData>>();
         float pixelScale = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad));
         var view = SceneRenderer.ViewVolume.Of(viewProj);
+        // the scene renderer lowers the detail for a crowd in view: the same crowd, the same detail
+        int inView = registry.Renderers.Count(r => view.MaySee(r.Transform.LocalToWorld, r.Mesh!.BoundingRadius));
+        pixelScale *= SceneRenderer.CrowdDetail(inView);
         foreach (var r in registry.Renderers)
         {
             // what the scene renderer leaves out as off the screen, this leaves out beforehand

@@ -82,6 +82,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Frame f;
     private int renderersDrawn;
 
+    /// <summary>
+    /// Up to this many renderers in view, each draws at the detail its size on the screen calls
+    /// for. A bigger crowd draws as if every part were smaller on the screen in proportion (2,400
+    /// in view draw as if a quarter of their size), so a frame's vertices stop growing with the
+    /// crowd: in a crowd each fighter is a few pixels tall anyway, and a software GL (Mesa's, on a
+    /// machine without a GPU) shades vertices on one thread, so they are what a crowded frame costs.
+    /// The crowd is the one the last frame saw, so the detail of a frame never depends on itself.
+    /// </summary>
+    public const int FullDetailCrowd = 600;
+
+    /// <summary>How much smaller than it is a part is taken to be when <paramref name="inView"/> renderers are in view.</summary>
+    internal static float CrowdDetail(int inView) => inView <= FullDetailCrowd ? 1f : (float)FullDetailCrowd / inView;
+
     /// <summary>What the last frame drew.</summary>
     public SceneRenderStats LastFrame { get; private set; }
 
@@ -146,6 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frame++;
         if (cam is null || width <= 0 || height <= 0) return false;
         PrepareFrame(cam, registry, registry.Environment, width, height);
+        f.PixelScale *= CrowdDetail(renderersDrawn);
         renderersDrawn = Gather(registry);
         Arrange();
         GatherParticles(world);
@@ -162,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector4 FogColor;
         public Vector3 Fog;
         /// <summary>Pixels on the screen per world unit at distance 1 in front of the camera.</summary>
+        // pixels across a metre at one metre's depth, for the level of detail (smaller in a crowd)
         public float PixelScale;
         public ViewVolume View;
     }
