@@ -7,34 +7,34 @@ using Mergefront.Scene;
 namespace Mergefront.Bench;
 
 /// <summary>
-/// <c>profile</c>: fights the biggest battle the grid allows (36 cells of fifth-generation
-/// shotgunners against level 30) headless, twice (the first to let the JIT settle), and prints for
-/// the stretches around 2 s, 10 s and 30 s of the fight, and for the whole warm fight, each fixed
+/// <c>profile</c>: fights each of <see cref="BenchBattles.Battle"/> (the grid's biggest army against
+/// level 30, and the long whole-grid battles) headless, twice (the first to let the JIT settle), and
+/// prints for the stretches around 2 s, 10 s and 30 s of the fight, and for the whole warm fight, each fixed
 /// step's mean, 99th percentile and worst time, the bytes it allocated, and the bodies, colliders
 /// and broad-phase shapes in physics. A profile of every step rather than a benchmark's mean: the
 /// question is whether any step of the fight goes over, not how long an average one takes.
 /// </summary>
 internal static class BattleProfile
 {
-    public static readonly Placement[] BiggestArmy = Enumerable.Range(0, 36).Select(c => new Placement("ShotGunner", 5, c)).ToArray();
-    public const int BiggestLevel = 30;
     private static readonly double[] Marks = [2, 10, 30];
     private const double Window = 1.0;   // seconds of fight on either side of a mark
     private const double Warm = 1.0;     // the fight's first second fills the pools
 
     public static void Run()
     {
-        var lib = GameSetup.LoadContent();
-        Fight(lib, print: false);
-        Fight(lib, print: true);
+        var lib = BenchBattles.LoadContent();
+        foreach (var battle in Enum.GetValues<BenchBattles.Battle>())
+        {
+            Fight(lib, battle, print: false);
+            Fight(lib, battle, print: true);
+        }
     }
 
-    private static void Fight(ContentLibrary lib, bool print)
+    private static void Fight(ContentLibrary lib, BenchBattles.Battle battle, bool print)
     {
-        var sim = new Simulation(new SimulationOptions { Level = BiggestLevel, Seed = 1, Army = BiggestArmy }, null, new NullBackend(), lib);
+        var sim = BenchBattles.Start(battle, lib);
         BattleStepBench.Settle();
         float step = Time.FixedDeltaTime;
-        sim.Begin(step);
         var physics = sim.World.GetSystem<PhysicsWorld>();
         var rows = new List<(double at, double ms, long bytes, int bodies, int colliders, int proxies)>();
         int gen0 = GC.CollectionCount(0);
@@ -49,10 +49,12 @@ internal static class BattleProfile
             rows.Add((at, (t1 - t0) * 1000.0 / Stopwatch.Frequency, bytes, physics.bodies.Count, physics.colliders.Count, physics.jitter.DynamicTree.Proxies.Count));
         }
         if (!print) return;
-        Console.WriteLine($"biggest battle: {sim.Result().ToJson()}; {rows.Count} steps; gen-0 collections during the fight: {GC.CollectionCount(0) - gen0}");
+        Console.WriteLine($"{battle}: {sim.Result().ToJson()}; {rows.Count} steps; gen-0 collections during the fight: {GC.CollectionCount(0) - gen0}");
         Console.WriteLine("stretch        steps  mean ms  p99 ms  max ms  mean B  max B  bodies  colliders  tree shapes");
         foreach (var m in Marks) Print($"{m,4:0} s ±{Window:0} s", rows.Where(r => Math.Abs(r.at - m) <= Window).ToList());
+        // a fight over within its first second is shown whole, its pools filling included
         Print($"whole (>{Warm:0} s)", rows.Where(r => r.at >= Warm).ToList());
+        if (rows[^1].at < Warm) Print("whole fight", rows);
     }
 
     private static void Print(string name, List<(double at, double ms, long bytes, int bodies, int colliders, int proxies)> rs)

@@ -7,9 +7,10 @@ namespace Mergefront.Bench;
 
 /// <summary>
 /// One fixed step of the two battles where the step is heaviest, measured over a stretch of the
-/// fight rather than its first seconds: level 30 against fifth-generation shotgunners on half the
-/// grid (a ranged battle of about 90 s in which pellets pile up waiting out their return) and on
-/// all 36 cells (the biggest battle the grid allows, about 100 s). Every iteration fights a fresh,
+/// fight rather than its first seconds: fifth-generation shotgunners on half the grid against a
+/// whole grid of giants (a ranged battle of about 85 s in which pellets pile up waiting out their
+/// return) and on all 36 cells against a stronger whole grid (361 fighters, about 95 s; see
+/// <see cref="BenchBattles"/> for why the enemy is not one of the game's levels). Every iteration fights a fresh,
 /// seeded battle up to <see cref="AtSecond"/> (the same fight each time), and the measured part is
 /// the next second of it, <see cref="StepsPerInvoke"/> steps; the figures are per step. The
 /// per-step profile (<c>profile</c>) answers "does any step go over"; this answers "how long does
@@ -18,12 +19,10 @@ namespace Mergefront.Bench;
 [MemoryDiagnoser]
 public class BattleStretchBench
 {
-    public enum Army { HalfGridShotGunners, WholeGridShotGunners }
-
     public const int StepsPerInvoke = 50;    // one second of fight at the fixed step
 
-    [Params(Army.HalfGridShotGunners, Army.WholeGridShotGunners)]
-    public Army Battle;
+    [Params(BenchBattles.Battle.HalfGridAgainstGiants, BenchBattles.Battle.WholeGridAgainstGiants)]
+    public BenchBattles.Battle Battle;
 
     /// <summary>Early (pools still filling), middle, late, and near the end, where the survivors and the pellets are what is left.</summary>
     [Params(2, 10, 30, 80)]
@@ -32,16 +31,10 @@ public class BattleStretchBench
     private ContentLibrary lib = null!;
     private Simulation? sim;
 
-    public static Placement[] Placements(Army army) => army switch
-    {
-        Army.HalfGridShotGunners => BattleProfile.BiggestArmy[..18],
-        _ => BattleProfile.BiggestArmy,
-    };
-
     [GlobalSetup]
     public void Load()
     {
-        lib = GameSetup.LoadContent();
+        lib = BenchBattles.LoadContent();
         // one whole fight first: the JIT settles on its final code for every stretch of it
         var warm = Start();
         while (!warm.Finished) warm.Loop.RunFrame(Time.FixedDeltaTime);
@@ -72,10 +65,5 @@ public class BattleStretchBench
         for (int i = 0; i < StepsPerInvoke; i++) s.Loop.RunFrame(step);
     }
 
-    private Simulation Start()
-    {
-        var s = new Simulation(new SimulationOptions { Level = BattleProfile.BiggestLevel, Seed = 1, Army = Placements(Battle) }, null, new NullBackend(), lib);
-        s.Begin(Time.FixedDeltaTime);
-        return s;
-    }
+    private Simulation Start() => BenchBattles.Start(Battle, lib);
 }
