@@ -199,15 +199,21 @@ public sealed class Transform : Component
     /// <summary>Finds a descendant by name; "a/b" walks down the path one level at a time.</summary>
     public Transform? Find(string path)
     {
+        // walked a name at a time without splitting the path: an animator binds its clips' paths
+        // the first time a state plays, which in a battle is in the middle of a fixed step
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t.children) if (c.owner.Name == part) { next = c; break; }
+            foreach (var c in t.children) if (part.SequenceEqual(c.owner.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Finds a descendant with this name at any depth, depth first.</summary>

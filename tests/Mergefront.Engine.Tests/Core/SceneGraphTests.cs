@@ -335,6 +335,16 @@ public class SceneGraphTests
         arm.GameObject.SetActive(false);
         Assert.Null(GameObject.Find("hand"));
         Assert.Same(hand, root.Find("arm/hand")); // Transform.Find sees inactive children
+        Assert.Null(root.Find("arm/"));
+        Assert.Null(root.Find("arm//hand"));
+        Assert.Null(root.Find("/arm"));
+        Assert.Null(root.Find(""));
+
+        // a path is walked without being cut into pieces: animators bind their paths mid-battle
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var found = root.Find("arm/hand");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(hand, found);
     }
 
     [Fact]
