@@ -114,7 +114,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var registry = world.GetSystem<RenderRegistry>();
         var cam = registry.MainCamera;
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(cam?.ClearColor ?? registry.Environment.BackgroundColor));
+        var background = cam?.ClearColor ?? registry.Environment.BackgroundColor;
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(background));
+        if (cam is not null && registry.Environment.SkyTopColor is { } top) DrawSky(cam, top, background, width, height);
         if (!Prepare(world, registry, cam, width, height))
         {
             LastFrame = default;
@@ -164,6 +166,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         Arrange();
         GatherParticles(world);
         return true;
+    }
+
+    /// <summary>
+    /// The sky behind the scene: a shade from <paramref name="top"/> at the top of the screen to
+    /// the clear colour at the horizon, the line where the level ground meets the sky far away
+    /// (below it the ground covers the background). Drawn before anything else and without depth,
+    /// so the scene draws over it as over the cleared screen.
+    /// </summary>
+    private static void DrawSky(Camera cam, Color top, Color horizonColor, int width, int height)
+    {
+        if (HorizonOnScreen(cam.GetViewProjectionMatrix(width, height), cam.Transform.Position, cam.Transform.Forward, height) is not { } horizon
+            || horizon <= 0f)
+            return;
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizon, height)), ToRaylib(top), ToRaylib(horizonColor));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// How far down the screen (in pixels from the top) the horizon lies for a camera at
+    /// <paramref name="position"/> looking along <paramref name="forward"/>: where a point far
+    /// away, level with the camera, straight ahead, lands. Null when the camera looks straight up
+    /// or down (no horizon ahead); it may lie above the screen (negative) or below it.
+    /// </summary>
+    internal static float? HorizonOnScreen(in Matrix4x4 viewProj, Vector3 position, Vector3 forward, int height)
+    {
+        var level = new Vector3(forward.X, 0f, forward.Z);
+        if (level.LengthSquared() < 1e-6f) return null;
+        // far, but well inside any far plane: the horizon's height on the screen no longer moves
+        var far = position + Vector3.Normalize(level) * 500f;
+        var clip = Vector4.Transform(new Vector4(far, 1f), viewProj);
+        if (clip.W <= 1e-6f) return null;
+        return (1f - clip.Y / clip.W) * 0.5f * height;
     }
 
     // ---- the frame's camera, light and fog ----------------------------------------------------

@@ -74,6 +74,12 @@ public sealed class RenderEnvironment
     public Color AmbientColor = new(0.62f, 0.62f, 0.7f);
     /// <summary>What a camera without its own clear colour clears to.</summary>
     public Color BackgroundColor = new(0.55f, 0.72f, 0.9f);
+    /// <summary>
+    /// The sky straight up: when set, the background shades from this colour at the top of the
+    /// screen down to the clear colour at the horizon (where the fog, in the clear colour too,
+    /// meets it). Unset, the background is the flat clear colour.
+    /// </summary>
+    public Color? SkyTopColor;
     public bool FogEnabled;
     public Color FogColor = new(0.55f, 0.72f, 0.9f);
     /// <summary>Distance from the camera where the fog begins and where it is complete.</summary>
@@ -109,6 +115,7 @@ public static class RenderSettings
 
     public static Color AmbientColor { get => E.AmbientColor; set => E.AmbientColor = value; }
     public static Color BackgroundColor { get => E.BackgroundColor; set => E.BackgroundColor = value; }
+    public static Color? SkyTopColor { get => E.SkyTopColor; set => E.SkyTopColor = value; }
     public static bool FogEnabled { get => E.FogEnabled; set => E.FogEnabled = value; }
     public static Color FogColor { get => E.FogColor; set => E.FogColor = value; }
     public static float FogStart { get => E.FogStart; set => E.FogStart = value; }

@@ -124,6 +124,7 @@ public static class ContentLoader
                 Ground = Color(m, "ground"),
                 Edge = Color(m, "edge"),
                 Sky = Color(m, "sky"),
+                SkyTop = Color(m, "skyTop"),
                 Prop = Color(m, "prop"),
                 FogStart = m.Float("fogStart", ContentBounds.Fog),
                 FogEnd = m.Float("fogEnd", ContentBounds.Fog),

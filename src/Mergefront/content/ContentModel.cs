@@ -53,6 +53,8 @@ public sealed class EnvironmentSpec
 {
     public string Id = "";
     public Color Ground, Edge, Sky, Prop;
+    /// <summary>The sky straight up; it shades down to <see cref="Sky"/> (also the fog's colour) at the horizon.</summary>
+    public Color SkyTop;
     public float FogStart, FogEnd;
 }
 

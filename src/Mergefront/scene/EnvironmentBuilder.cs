@@ -36,6 +36,7 @@ public static class EnvironmentBuilder
         var root = new GameObject("Env_" + env.Id);
         var look = root.AddComponent<EnvironmentLook>();
         look.sky = env.Sky;
+        look.skyTop = env.SkyTop;
         look.fogStart = env.FogStart;
         look.fogEnd = env.FogEnd;
 
@@ -373,12 +374,13 @@ public static class EnvironmentBuilder
 /// </summary>
 public sealed class EnvironmentLook : Behaviour
 {
-    public Color sky;
+    public Color sky, skyTop;
     public float fogStart, fogEnd;
 
     protected override void OnEnable()
     {
         RenderSettings.BackgroundColor = sky;
+        RenderSettings.SkyTopColor = skyTop;
         RenderSettings.FogEnabled = true;
         RenderSettings.FogColor = sky;
         RenderSettings.FogStart = fogStart;
