@@ -1,8 +1,10 @@
 using System.Numerics;
+using Mergefront.Army;
 using Mergefront.Combat;
 using Mergefront.Content;
 using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Engine.Particles;
 using Mergefront.Engine.Physics;
 using Mergefront.Engine.Rendering;
 using Mergefront.Presentation;
@@ -81,29 +83,32 @@ public sealed class BattleLookTests
 
     /// <summary>
     /// An explosion starts white-hot and large, cools, shrinks and fades as it goes, stays near the
-    /// spot it struck, and nothing of it is left once its time is out.
+    /// spot it struck, and nothing of it is left once its time is out: the hit sparks and shell
+    /// blasts of the shots, the pool's blasts (bombs, poison, thunder) and a vehicle's end.
     /// </summary>
     [Theory]
-    [InlineData(0.6f)] // a hit spark
-    [InlineData(2f)]   // a tank shell's blast
-    public void AnExplosionFlashesAndFadesAndLeavesNothing(float size)
+    [InlineData("spark")]
+    [InlineData("shell blast")]
+    [InlineData("SmallExplosionParticle")]
+    [InlineData("PoisonExplosion")]
+    [InlineData("ThunderExplosion")]
+    [InlineData("Tank")]
+    public void AnExplosionFlashesAndFadesAndLeavesNothing(string which)
     {
         var g = new GameFixture();
         var at = new Vector3(0.5f, 0.2f, -1f);
-        var blast = ProjectileSet.ImpactBurst("Blast", null, new Color(1f, 0.55f, 0.15f), size);
-        blast.Transform.Position = at;
-        blast.Play();
+        var blast = Blast(g, which, at);
         g.Frames(1);
         Assert.True(blast.ParticleCount > 0);
-        float firstSize = 0f, firstAlpha = 0f, firstBlue = 0f;
+        float firstSize = 0f, firstAlpha = 0f, firstWhite = 0f;
         foreach (var p in blast.Particles)
         {
             firstSize += p.Size;
             firstAlpha += p.Color.A;
-            firstBlue += p.Color.B;
+            firstWhite += MathF.Min(p.Color.R, MathF.Min(p.Color.G, p.Color.B));
         }
-        // white-hot at first: far bluer than the orange it cools to
-        Assert.True(firstBlue / blast.ParticleCount > 0.5f, $"blue {firstBlue / blast.ParticleCount}");
+        // white-hot at first: every channel high, far whiter than the colour it cools to
+        Assert.True(firstWhite / blast.ParticleCount > 0.5f, $"white {firstWhite / blast.ParticleCount}");
 
         g.Frames((int)(ProjectileSet.ImpactLife * 0.5f / GameFixture.Frame));
         float laterSize = 0f, laterAlpha = 0f;
@@ -117,6 +122,36 @@ public sealed class BattleLookTests
 
         g.Frames((int)(ProjectileSet.ImpactLife / GameFixture.Frame) + 2);
         Assert.Equal(0, blast.ParticleCount);
+    }
+
+    private static ParticleSystem Blast(GameFixture g, string which, Vector3 at)
+    {
+        var orange = new Color(1f, 0.55f, 0.15f);
+        ParticleSystem blast;
+        switch (which)
+        {
+            case "spark": blast = ProjectileSet.ImpactBurst("Blast", null, orange, 0.6f); break;
+            case "shell blast": blast = ProjectileSet.ImpactBurst("Blast", null, orange, 2f); break;
+            case "Tank":
+            {
+                // a vehicle's own blast, cloned off its template's fighter
+                var fighter = g.Catalogue.GetTemplate(which, 0)!.GetComponent<UnitDataHandler>()!.unitPlayerList[0];
+                blast = EngineObject.Instantiate(fighter.deadExplosionParticle!.GameObject).GetComponent<ParticleSystem>()!;
+                break;
+            }
+            default:
+            {
+                var template = g.Templates.SharedEffects.All.First(e => e.Name == which);
+                var go = EngineObject.Instantiate(template);
+                go.Transform.Position = at;
+                go.SetActive(true); // a pooled blast plays as it is switched on
+                return go.GetComponent<ParticleSystem>()!;
+            }
+        }
+        blast.Transform.Position = at;
+        blast.GameObject.SetActive(true);
+        blast.Play();
+        return blast;
     }
 
     /// <summary>

@@ -115,6 +115,8 @@ public sealed partial class TemplateFactory
                 ps.StartSize = new MinMax(0.12f, 0.18f);
                 ps.StartColor = new MinMaxColor(new Color(1f, 0.84f, 0.1f), new Color(1f, 0.95f, 0.45f));
                 ps.GravityModifier = 1f;
+                // the coins fade out in their gold as they fall
+                ps.ColorOverLifetimeEnd = Color.White.WithAlpha(0f);
             }),
             SwordSlash = SharedEffect("SowrodSlashParticle", SharedEffectTags.SwordSlash, 0.6f, ps =>
             {
@@ -125,6 +127,8 @@ public sealed partial class TemplateFactory
                 ps.StartLifetime = new MinMax(0.15f, 0.3f);
                 ps.StartSize = new MinMax(0.06f, 0.12f);
                 ps.StartColor = new MinMaxColor(new Color(0.85f, 0.92f, 1f), Color.White);
+                ps.ColorOverLifetimeEnd = Color.White.WithAlpha(0f);
+                ps.SizeOverLifetimeEnd = 0.3f;
             }),
             BasicHit = SharedEffect("BasicHitParticle", SharedEffectTags.BasicHit, 0.5f, ps =>
             {
@@ -135,40 +139,27 @@ public sealed partial class TemplateFactory
                 ps.StartLifetime = new MinMax(0.15f, 0.3f);
                 ps.StartSize = new MinMax(0.05f, 0.1f);
                 ps.StartColor = new MinMaxColor(new Color(1f, 0.9f, 0.3f), new Color(1f, 0.55f, 0.1f));
+                ps.ColorOverLifetimeEnd = Color.White.WithAlpha(0f);
+                ps.SizeOverLifetimeEnd = 0.3f;
             }),
+            // the blasts flash white-hot where they struck, cool to their colour and shrink away
             SmallExplosion = SharedEffect("SmallExplosionParticle", SharedEffectTags.SmallExplosion, 1f, ps =>
             {
-                ps.Bursts.Add(new ParticleBurst(0f, 30));
                 ps.Shape = ParticleShape.Sphere;
                 ps.ShapeRadius = 0.2f;
-                ps.StartSpeed = new MinMax(2f, 5f);
-                ps.StartLifetime = new MinMax(0.3f, 0.7f);
-                ps.StartSize = new MinMax(0.15f, 0.35f);
-                ps.StartColor = new MinMaxColor(new Color(1f, 0.55f, 0.1f), new Color(1f, 0.85f, 0.3f));
-                ps.ColorOverLifetimeEnd = new Color(0.25f, 0.25f, 0.25f, 0f);
-                ps.GravityModifier = -0.2f;
+                ProjectileSet.ImpactLook(ps, new Color(1f, 0.55f, 0.1f), 1.5f);
             }),
             PoisonExplosion = SharedEffect("PoisonExplosion", SharedEffectTags.PoisonExplosion, 1f, ps =>
             {
-                ps.Bursts.Add(new ParticleBurst(0f, 24));
                 ps.Shape = ParticleShape.Sphere;
                 ps.ShapeRadius = 0.2f;
-                ps.StartSpeed = new MinMax(1.5f, 3f);
-                ps.StartLifetime = new MinMax(0.4f, 0.8f);
-                ps.StartSize = new MinMax(0.12f, 0.28f);
-                ps.StartColor = new MinMaxColor(new Color(0.45f, 1f, 0.25f), new Color(0.2f, 0.7f, 0.15f));
-                ps.ColorOverLifetimeEnd = new Color(0.2f, 0.6f, 0.1f, 0f);
+                ProjectileSet.ImpactLook(ps, new Color(0.35f, 0.85f, 0.2f), 1.3f);
             }),
             ThunderExplosion = SharedEffect("ThunderExplosion", SharedEffectTags.ThunderExplosion, 1f, ps =>
             {
-                ps.Bursts.Add(new ParticleBurst(0f, 30));
                 ps.Shape = ParticleShape.Sphere;
                 ps.ShapeRadius = 0.25f;
-                ps.StartSpeed = new MinMax(3f, 6f);
-                ps.StartLifetime = new MinMax(0.2f, 0.5f);
-                ps.StartSize = new MinMax(0.08f, 0.2f);
-                ps.StartColor = new MinMaxColor(new Color(0.6f, 0.85f, 1f), Color.White);
-                ps.ColorOverLifetimeEnd = new Color(0.4f, 0.6f, 1f, 0f);
+                ProjectileSet.ImpactLook(ps, new Color(0.5f, 0.7f, 1f), 1.3f);
             }),
         };
     }
@@ -339,17 +330,12 @@ public sealed partial class TemplateFactory
         ps.Looping = false;
         ps.Duration = 0.1f;
         ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 40));
         ps.Shape = ParticleShape.Sphere;
         ps.ShapeRadius = 0.3f * scale;
-        ps.StartSpeed = new MinMax(2.5f * scale, 6f * scale);
-        ps.StartLifetime = new MinMax(0.4f, 0.9f);
-        ps.StartSize = new MinMax(0.2f * scale, 0.45f * scale);
-        ps.StartColor = new MinMaxColor(new Color(1f, 0.5f, 0.1f), new Color(1f, 0.85f, 0.35f));
-        ps.ColorOverLifetimeEnd = new Color(0.2f, 0.2f, 0.2f, 0f);
-        ps.GravityModifier = -0.1f;
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.MaxParticles = 64;
+        // a vehicle's end: the biggest blast of the battle, flashing and fading on the spot
+        ProjectileSet.ImpactLook(ps, new Color(1f, 0.5f, 0.1f), 2.5f * scale);
         return ps;
     }
 }

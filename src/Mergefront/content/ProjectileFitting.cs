@@ -69,7 +69,20 @@ public sealed class ProjectileSet
     /// </summary>
     public static ParticleSystem ImpactBurst(string name, Transform? parent, Color color, float size = 1f)
     {
-        var ps = ProjectileLooks.Burst(name, parent, color, (int)(10 * size) + 6, 1.2f + 0.8f * size, ImpactLife, 0.1f * size, 0.22f * size);
+        var ps = ProjectileLooks.Burst(name, parent, color, ImpactCount(size), ImpactSpeed(size), ImpactLife, 0.1f * size, 0.22f * size);
+        ImpactLook(ps, color, size);
+        return ps;
+    }
+
+    /// <summary>Gives any one-shot burst the look of <see cref="ImpactBurst"/> at <paramref name="size"/>; it keeps its shape and pool settings.</summary>
+    public static void ImpactLook(ParticleSystem ps, Color color, float size)
+    {
+        ps.Bursts.Clear();
+        ps.Bursts.Add(new ParticleBurst(0f, Math.Min(ImpactCount(size), ps.MaxParticles)));
+        float speed = ImpactSpeed(size);
+        ps.StartSpeed = new MinMax(speed * 0.4f, speed);
+        ps.StartLifetime = new MinMax(ImpactLife * 0.5f, ImpactLife);
+        ps.StartSize = new MinMax(0.1f * size, 0.22f * size);
         ps.StartColor = new MinMaxColor(Color.Lerp(color, Color.White, 0.7f), Color.White);
         ps.ColorOverLifetimeStart = Color.White;
         ps.ColorOverLifetimeEnd = color.WithAlpha(0f);
@@ -77,8 +90,10 @@ public sealed class ProjectileSet
         ps.SizeOverLifetimeEnd = 0f;
         // hot air: the bits drift up a little rather than falling onto the ground
         ps.GravityModifier = -0.1f;
-        return ps;
     }
+
+    private static int ImpactCount(float size) => (int)(10 * size) + 6;
+    private static float ImpactSpeed(float size) => 1.2f + 0.8f * size;
 }
 
 /// <summary>The pool tags of the projectile templates as built.</summary>
