@@ -156,6 +156,7 @@ public static class Program
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
                 var why = host.Run();
+                world.FindSystem<FrameStats>()?.ReportNow();
                 Log.Info($"mergefront stopped: {Describe(why)} after {host.FramesRun} frames");
                 if (runner is not null)
                 {

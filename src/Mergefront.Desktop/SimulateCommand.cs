@@ -10,9 +10,10 @@ using Mergefront.Scene;
 namespace Mergefront.Desktop;
 
 /// <summary>
-/// <c>mergefront simulate --level N [--seed S] [--data-dir DIR] [--army SPEC] [--max-seconds T] [--window] [--screenshot FILE]</c>:
+/// <c>mergefront simulate --level N [--seed S] [--data-dir DIR] [--army SPEC] [--enemies SPEC] [--max-seconds T] [--window [--stats] [--screenshot FILE]]</c>:
 /// fights one battle of level N with the stored army (or SPEC, a comma-separated list of
-/// UNITID:GEN@CELL) and prints its result as one JSON line. The stored progress is never changed.
+/// UNITID:GEN@CELL), against the level's enemies or the ones given, and prints its result as one
+/// JSON line. The stored progress and the content files are never changed.
 /// </summary>
 internal static class SimulateCommand
 {
@@ -27,42 +28,48 @@ internal static class SimulateCommand
         seed.DefaultValueFactory = _ => 1;
         var dataDir = CommandLine.DataDir("the data folder whose stored army fights (default: the per-user data folder); it is only read");
         var army = CommandLine.Text("--army", "SPEC", "fight with this army instead of the stored one: a comma-separated list of UNITID:GEN@CELL", "UNITID:GEN@CELL[,...]");
+        var enemies = CommandLine.Text("--enemies", "SPEC", "fight these enemies instead of the level's: a comma-separated list of UNITID:GEN@CELL on the enemy half", "UNITID:GEN@CELL[,...]");
         var maxSeconds = CommandLine.Seconds("--max-seconds", "T", "stop the battle after T seconds of game time (above 0)");
         maxSeconds.DefaultValueFactory = _ => 180f;
         var window = CommandLine.Flag("--window", "fight in a window instead of headless");
         var screenshot = CommandLine.FileName("--screenshot", "FILE", "with --window: save a picture from the middle of the battle as a PNG file");
+        var stats = CommandLine.Flag("--stats", "with --window: show fps, frame and step times, draw calls and bodies, and log them every 5 s and at the end");
         var command = new Command(Name, "fight one battle and print its result as one JSON line; the stored progress is never changed")
         {
-            level, seed, dataDir, army, maxSeconds, window, screenshot,
+            level, seed, dataDir, army, enemies, maxSeconds, window, stats, screenshot,
         };
         command.Validators.Add(r =>
         {
             if (r.GetResult(screenshot) is not null && r.GetResult(window) is null) r.AddError("--screenshot needs --window");
+            if (r.GetResult(stats) is not null && r.GetResult(window) is null) r.AddError("--stats needs --window");
         });
-        command.SetAction(r => Run(r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir), r.GetValue(army), r.GetValue(maxSeconds), r.GetValue(window),
-            r.GetValue(screenshot), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        command.SetAction(r => Run(new Request(r.GetValue(level), r.GetValue(seed), r.GetValue(dataDir), r.GetValue(army), r.GetValue(enemies), r.GetValue(maxSeconds),
+            r.GetValue(window), r.GetValue(stats), r.GetValue(screenshot)), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
     }
 
-    private static int Run(int level, int seed, string? dataDir, string? armySpec, float maxSeconds, bool window, string? screenshot, TextWriter stdout, TextWriter stderr)
+    private sealed record Request(int Level, int Seed, string? DataDir, string? Army, string? Enemies, float MaxSeconds, bool Window, bool Stats, string? Screenshot);
+
+    private static int Run(Request q, TextWriter stdout, TextWriter stderr)
     {
+        int level = q.Level, seed = q.Seed;
+        string? dataDir = q.DataDir, screenshot = q.Screenshot;
+        float maxSeconds = q.MaxSeconds;
+        bool window = q.Window;
         var previousSink = Log.Sink;
         Log.Sink = new TextLog(null, console: stderr);
         try
         {
             if (!GameContent.TryLoad(out var lib)) return Program.ExitUsage;
             if (level >= lib!.Levels.Count) return Fail(stderr, $"--level must be below {lib.Levels.Count}");
-            List<Placement>? army = null;
-            if (armySpec is not null)
+            List<Placement>? army = null, enemies = null;
+            if (q.Army is not null && !TryReadPlacements("--army", q.Army, lib, out army, out string armyProblem)) return Fail(stderr, armyProblem);
+            if (q.Enemies is not null)
             {
-                army = new List<Placement>();
-                foreach (var part in armySpec.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-                {
-                    if (!Placement.TryParse(part, out var p, out var problem)) return Fail(stderr, $"--army: {problem}");
-                    if (lib.Unit(p.UnitId) is null) return Fail(stderr, $"--army: no unit '{p.UnitId}'");
-                    if (army.Exists(x => x.Cell == p.Cell)) return Fail(stderr, $"--army: cell {p.Cell} is used twice");
-                    army.Add(p);
-                }
+                if (!TryReadPlacements("--enemies", q.Enemies, lib, out enemies, out string enemyProblem)) return Fail(stderr, enemyProblem);
+                // a copy of the content of this run's own, so the level everyone else reads stays as it is
+                lib = ContentLoader.Load(ContentLoader.DefaultFolder);
+                lib.Levels[level].Enemies = enemies!;
             }
 
             var options = new SimulationOptions { Level = level, Seed = seed, Army = army, MaxSeconds = maxSeconds };
@@ -88,6 +95,7 @@ internal static class SimulateCommand
                 {
                     var sim = new Simulation(options, stored, backend, lib);
                     Engine.Platform.PointerRouting.UseMainCamera(sim.World);
+                    var frameStats = q.Stats ? FrameStats.Enable(sim.World) : null;
                     const float frame = 1f / 60f;
                     sim.Begin(frame);
                     // with a screenshot asked for, the fight is captured twice a second; the picture kept is
@@ -104,6 +112,8 @@ internal static class SimulateCommand
                         sim.Loop.RunFrame(frame);
                     }
                     result = sim.Result();
+                    // the last few seconds of the fight, however short, get their line too
+                    frameStats?.ReportNow();
                     if (screenshot is not null)
                     {
                         if (shots.Count == 0)
@@ -130,6 +140,22 @@ internal static class SimulateCommand
         {
             Log.Sink = previousSink;
         }
+    }
+
+    /// <summary>A list of UNITID:GEN@CELL, each unit known and each cell used once; false with a line saying what is wrong.</summary>
+    private static bool TryReadPlacements(string option, string spec, ContentLibrary lib, out List<Placement>? placements, out string problem)
+    {
+        placements = new List<Placement>();
+        problem = "";
+        foreach (var part in spec.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Placement.TryParse(part, out var p, out string bad)) problem = $"{option}: {bad}";
+            else if (lib.Unit(p.UnitId) is null) problem = $"{option}: no unit '{p.UnitId}'";
+            else if (placements.Exists(x => x.Cell == p.Cell)) problem = $"{option}: cell {p.Cell} is used twice";
+            if (problem.Length > 0) return false;
+            placements.Add(p);
+        }
+        return true;
     }
 
     /// <summary>

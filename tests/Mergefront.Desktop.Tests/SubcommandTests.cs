@@ -58,6 +58,9 @@ public sealed class SubcommandTests
     [InlineData("simulate", "--level", "0", "--army", "Wizard:0@1")]
     [InlineData("simulate", "--level", "0", "--army", "SwordMan:0@1,SwordMan:1@1")]
     [InlineData("simulate", "--level", "0", "--screenshot", "a.png")]
+    [InlineData("simulate", "--level", "0", "--stats")]
+    [InlineData("simulate", "--level", "0", "--enemies", "Wizard:0@1")]
+    [InlineData("simulate", "--level", "0", "--enemies", "SwordMan:0@36")]
     public void BadSubcommandLinesAreRefusedWithOneLine(params string[] args)
     {
         var r = Run("", args);
@@ -134,6 +137,24 @@ public sealed class SubcommandTests
         Assert.StartsWith($"mergefront: the settings store in {dir} ", line);
         Assert.EndsWith(contents == "the data folder is a file" ? ": the data folder is a file" : ": settings.db is a folder, not a file", line.TrimEnd());
         Assert.Equal(before.Where(e => !e.StartsWith("data/settings.lock", StringComparison.Ordinal)), Snapshot(root.Path).Where(e => !e.StartsWith("data/settings.lock", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void SimulateFightsTheEnemiesGivenAndLeavesTheLevelAsItIs()
+    {
+        string[] plain = ["simulate", "--level", "0", "--army", "SwordMan:3@0", "--max-seconds", "30"];
+        var before = Run("", plain);
+        Assert.Equal(0, before.Code);
+        Assert.Contains("\"result\":\"win\"", before.Out);
+
+        var against = Run("", [.. plain, "--enemies", "TRex:5@0,TRex:5@1,TRex:5@2"]);
+        Assert.Equal(0, against.Code);
+        using var doc = JsonDocument.Parse(against.Out.Trim());
+        Assert.Equal("lose", doc.RootElement.GetProperty("result").GetString());
+        Assert.True(doc.RootElement.GetProperty("enemyAlive").GetInt32() >= 1);
+
+        // the level itself is unchanged for whoever fights it next
+        Assert.Equal(before.Out, Run("", plain).Out);
     }
 
     [Fact]

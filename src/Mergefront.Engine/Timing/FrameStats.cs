@@ -86,6 +86,12 @@ public sealed class FrameStats : IWorldSystem
         if (ms > stepMax) stepMax = ms;
     }
 
+    /// <summary>Reports the span under way now, however short, if a frame of it was timed (the end of a run).</summary>
+    public void ReportNow()
+    {
+        if (frames > 0) Report(Now());
+    }
+
     private void Report(long now)
     {
         int n = Math.Min(frames, Capacity);
