@@ -80,7 +80,12 @@ internal static class SimulateCommand
             if (!window)
             {
                 var sim = new Simulation(options, stored, new NullBackend(), lib);
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 result = sim.RunHeadless();
+                // how fast the fight itself went, apart from the start-up: a cold process's figure
+                double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"the fight took {wall:0.000} s for {result.GameSeconds:0.00} game seconds ({result.GameSeconds / Math.Max(wall, 1e-6):0}x real time)"));
             }
             else
             {
