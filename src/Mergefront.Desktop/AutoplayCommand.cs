@@ -44,7 +44,7 @@ internal static class AutoplayCommand
         var seeds = CommandLine.Value<(int First, int Last)>("--seeds", "A-B", "play the seeds A to B one after another (instead of --seed)",
             text => TryRange(text, out int first, out int last) ? ((first, last), null) : (default, $"needs a range A-B of seeds, A at most B (such as 1-10), not {CommandLine.Shown(text)}"));
         var policy = CommandLine.Choice("--policy", "NAME",
-            "careful (merges the strongest twins first, opens cells, upgrades the hero, takes free offers when videos play) or careless (buys first, merges the first twins only to make room, spends what is left on the hero, keeps retrying); default careful",
+            "careful (merges the strongest twins first, opens cells, upgrades the hero, takes free offers when videos play) or careless (buys first, merges the first twins only to make room, gives the hero what it has saved once that reaches half a unit, keeps retrying); default careful",
             AutoplayPolicy.Names, (string name, out AutoplayPolicy p) => (p = AutoplayPolicy.ByName(name)!) is not null);
         var ads = CommandLine.AdsMode("how rewarded videos behave (default never); the bot watches videos only with ready");
         var dataDir = CommandLine.DataDir(

@@ -60,7 +60,7 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void TheCarelessPolicyMergesTheFirstTwinsOnlyToMakeRoomAndGivesTheHeroOneUpgradeAVisit()
+    public void TheCarelessPolicyMergesTheFirstTwinsOnlyToMakeRoomAndGivesTheHeroOneUpgradeAVisitOnceItsSavingsPileUp()
     {
         StandingGroup G(int cell, string id, int gen) => new(cell, id, gen, 5);
         // the first twins in cell order, not the strongest; a group at its highest generation has no twin
@@ -75,8 +75,11 @@ public sealed class AutoplayTests
         Assert.Equal("tap BuyUnit", careless.NextHomeMove(full with { HasFreeCell = true }, 100, false, false));
         var noTwins = full with { Groups = [G(0, "SwordMan", 0), G(1, "Archer", 0)] };
         Assert.Equal("tap UnlockCell", careless.NextHomeMove(noTwins, 100, false, false));
-        // no twins, no cell to open: the coins go to the hero, as they do when they buy no unit
+        // no twins, no cell to open: every coin goes to the hero
         Assert.Equal("tap OpenPlyayerUpgrade", careless.NextHomeMove(noTwins with { CanUnlockCell = false }, 100, false, false));
+        Assert.Equal("tap OpenPlyayerUpgrade", careless.NextHomeMove(noTwins with { CanUnlockCell = false, Balance = 300 }, 100, false, false));
+        // while the army can still grow it saves for a unit, and gives in to the hero at half its price
+        Assert.Null(careless.NextHomeMove(full with { Balance = 300 }, 100, false, false));
         Assert.Equal("tap OpenPlyayerUpgrade", careless.NextHomeMove(full with { Balance = 500 }, 100, false, false));
         // the twins are left alone while no buy needs their cell, and no video is asked for
         Assert.Null(careless.NextHomeMove(full with { Balance = 500, HasFreeCell = true }, 600, true, false));

@@ -103,7 +103,8 @@ public sealed class CarefulPolicy : AutoplayPolicy
 /// <summary>
 /// A player who does not plan. It buys while the coins reach a unit; when a buy finds no free
 /// cell it merges the first twins it sees (not the strongest), or else opens a cell if it can pay.
-/// Coins that buy no unit go to the hero, one upgrade a visit to the page, the cheaper of health
+/// It saves for the next unit and visits the hero page only once its savings reach half a
+/// unit's price (or when the grid can no longer grow): one upgrade a visit, the cheaper of health
 /// and damage. It never watches a video, and it keeps playing a level it loses: a loss still pays
 /// the coins of the enemies it killed.
 /// </summary>
@@ -125,8 +126,12 @@ public sealed class CarelessPolicy : AutoplayPolicy
             if (FirstMerge(home.Groups) is { } merge) return Drag(merge.from, merge.onto);
             if (home.CanUnlockCell && home.Balance >= home.CellUnlockPrice) return "tap UnlockCell";
         }
-        // nothing for the army: what is left goes to the hero
-        return home.HasUpgradePage && home.Balance >= (upgradeCost ?? 100) ? "tap OpenPlyayerUpgrade" : null;
+        // it saves for the next unit while the grid has room for one, until the savings reach half
+        // a unit's price and it gives in to the hero page; a grid it can no longer grow sends every
+        // coin there
+        bool armyCanGrow = home.HasFreeCell || FirstMerge(home.Groups) is not null || home.CanUnlockCell;
+        bool givesIn = !armyCanGrow || home.Balance * 2 >= home.UnitPrice;
+        return givesIn && home.HasUpgradePage && home.Balance >= (upgradeCost ?? 100) ? "tap OpenPlyayerUpgrade" : null;
     }
 
     public override string? NextUpgradeMove(UpgradeState page, HomeState home)
