@@ -107,14 +107,7 @@ internal sealed class RenderBareLoop : IDisposable
             ref readonly var item = ref list[i];
             var img = item.Image ?? throw new InvalidOperationException("the bench's bars are pictures only");
             var part = img.FillAmount < 1f ? UiGeometry.LinearFill(item.Rect, img.FillMethod, img.ResolvedOrigin, img.FillAmount, out _) : item.Rect;
-            var m = item.ToPixels;
-            var tl = Vector2.Transform(new Vector2(part.X, part.YMax), m);
-            var bl = Vector2.Transform(new Vector2(part.X, part.Y), m);
-            var br = Vector2.Transform(new Vector2(part.XMax, part.Y), m);
-            var tr = Vector2.Transform(new Vector2(part.XMax, part.YMax), m);
-            var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
-            var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
-            if (max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height) continue;
+            if (!UiRenderer.CornersOnScreen(in item, part, width, height, out var tl, out var bl, out var br, out var tr)) continue;
             var c = item.Color;
             quads.Add(new BarQuad(tl, bl, br, tr, new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A))));
         }

@@ -28,22 +28,16 @@ namespace Mergefront.Bench;
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class RenderBench
 {
+    private RenderBenchScene.Stage stage = null!;
     private World world = null!;
-    private List<System.Numerics.Vector3> home = null!;
-    private List<Transform> fighters = null!;
     private SceneRenderer scene = null!;
     private UiRenderer? ui;
     private RenderBareLoop? bare;
-    private int frame;
 
     private void Open(bool bars)
     {
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(RenderBenchScene.Width, RenderBenchScene.Height, "render bench");
-        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("no window: run under xvfb-run");
-        RL.Raylib.SetTargetFPS(0);
-        world = RenderBenchScene.Build(bars, out fighters);
-        home = fighters.ConvertAll(f => f.Position);
+        stage = RenderBenchScene.Open("render bench", bars);
+        world = stage.World;
         scene = new SceneRenderer();
     }
 
@@ -93,28 +87,19 @@ public class RenderBench
     [Benchmark, BenchmarkCategory("Scene")]
     public void SceneMoving()
     {
-        Sway();
+        stage.Sway();
         Scene();
     }
 
     [Benchmark, BenchmarkCategory("Bars")]
     public void SceneAndHealthBars()
     {
-        Sway();
+        stage.Sway();
         RL.Raylib.BeginDrawing();
         scene.Draw(world, RenderBenchScene.Width, RenderBenchScene.Height);
         ui!.DrawWorldCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
         ui.DrawScreenCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
         RL.Raylib.EndDrawing();
-    }
-
-    /// <summary>Moves every fighter a little, as a battle does.</summary>
-    private void Sway()
-    {
-        frame++;
-        float dx = MathF.Sin(frame * 0.1f) * 0.05f;
-        for (int i = 0; i < fighters.Count; i++)
-            fighters[i].Position = home[i] + new System.Numerics.Vector3(dx, 0f, 0f);
     }
 
     [GlobalCleanup]

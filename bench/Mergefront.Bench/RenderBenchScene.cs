@@ -20,6 +20,42 @@ internal static class RenderBenchScene
     public const int Width = 540, Height = 960;
     public const int Fighters = 600;
 
+    /// <summary>
+    /// Opens the benchmarks' window (a display is needed: run under xvfb-run, where Mesa's software
+    /// GL stands in for a GPU) and builds the scene in it.
+    /// </summary>
+    public static Stage Open(string title, bool healthBars)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(Width, Height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("no window: run under xvfb-run");
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        return new Stage(Build(healthBars, out var fighters), fighters);
+    }
+
+    /// <summary>The built scene, whose fighters sway a little from where they stand, as a battle moves them.</summary>
+    public sealed class Stage(World world, List<Transform> fighters)
+    {
+        private readonly List<Vector3> home = fighters.ConvertAll(f => f.Position);
+        private int frame;
+
+        public World World => world;
+
+        /// <summary>Moves every fighter a little, so every part's matrix is worked out again.</summary>
+        public void Sway()
+        {
+            frame++;
+            float dx = MathF.Sin(frame * 0.1f) * 0.05f;
+            for (int i = 0; i < fighters.Count; i++) fighters[i].Position = home[i] + new Vector3(dx, 0f, 0f);
+        }
+
+        /// <summary>Every fighter back where it was built.</summary>
+        public void Rest()
+        {
+            for (int i = 0; i < fighters.Count; i++) fighters[i].Position = home[i];
+        }
+    }
+
     public static World Build(bool healthBars, out List<Transform> fighters)
     {
         var world = new World(new NullBackend(Width, Height));

@@ -31,35 +31,29 @@ namespace Mergefront.Bench;
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class RenderCpuBench
 {
+    private RenderBenchScene.Stage stage = null!;
     private World world = null!;
-    private List<System.Numerics.Vector3> home = null!;
-    private List<Transform> fighters = null!;
     private SceneRenderer scene = null!;
     private UiRenderer ui = null!;
-    private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(RenderBenchScene.Width, RenderBenchScene.Height, "render cpu bench");
-        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("no window: run under xvfb-run");
-        RL.Raylib.SetTargetFPS(0);
-        world = RenderBenchScene.Build(healthBars: true, out fighters);
-        home = fighters.ConvertAll(f => f.Position);
+        stage = RenderBenchScene.Open("render cpu bench", healthBars: true);
+        world = stage.World;
         scene = new SceneRenderer();
         ui = new UiRenderer();
         // real frames through a whole sway, so every mesh and level of detail the cases meet is on the GPU
         for (int i = 0; i < 64; i++)
         {
-            Sway();
+            stage.Sway();
             RL.Raylib.BeginDrawing();
             scene.Draw(world, RenderBenchScene.Width, RenderBenchScene.Height);
             ui.DrawWorldCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
             ui.DrawScreenCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
             RL.Raylib.EndDrawing();
         }
-        for (int i = 0; i < fighters.Count; i++) fighters[i].Position = home[i];
+        stage.Rest();
         var last = scene.LastFrame;
         ui.PrepareWorld(world, RenderBenchScene.Width, RenderBenchScene.Height);
         Console.WriteLine($"// last real frame: {last.Renderers} renderers and {last.Instances} instances drawn in {last.Batches} batches; {ui.LastItemCount} bar pictures on the screen");
@@ -77,24 +71,15 @@ public class RenderCpuBench
     [Benchmark]
     public bool Moving()
     {
-        Sway();
+        stage.Sway();
         return Still();
     }
 
     [Benchmark]
     public bool MovingSceneOnly()
     {
-        Sway();
+        stage.Sway();
         return scene.Prepare(world, RenderBenchScene.Width, RenderBenchScene.Height);
-    }
-
-    /// <summary>Moves every fighter a little, as a battle does (the same sway as <see cref="RenderBench"/>'s).</summary>
-    private void Sway()
-    {
-        frame++;
-        float dx = MathF.Sin(frame * 0.1f) * 0.05f;
-        for (int i = 0; i < fighters.Count; i++)
-            fighters[i].Position = home[i] + new System.Numerics.Vector3(dx, 0f, 0f);
     }
 
     [GlobalCleanup]

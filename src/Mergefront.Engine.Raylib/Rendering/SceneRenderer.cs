@@ -116,13 +116,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = registry.MainCamera;
         var background = cam?.ClearColor ?? registry.Environment.BackgroundColor;
         Raylib_cs.Raylib.ClearBackground(ToRaylib(background));
-        if (cam is not null && registry.Environment.SkyTopColor is { } top) DrawSky(cam, top, background, width, height);
         if (!Prepare(world, registry, cam, width, height))
         {
             LastFrame = default;
             Evict();
             return;
         }
+        if (registry.Environment.SkyTopColor is { } top) DrawSky(top, background, width, height);
 
         UploadInstances();
         int drawCalls = 0;
@@ -171,14 +171,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The sky behind the scene: a shade from <paramref name="top"/> at the top of the screen to
     /// the clear colour at the horizon, the line where the level ground meets the sky far away
-    /// (below it the ground covers the background). Drawn before anything else and without depth,
-    /// so the scene draws over it as over the cleared screen.
+    /// (below it the ground covers the background), from the frame's own view. Drawn before any of
+    /// the scene and without depth, so the scene draws over it as over the cleared screen.
     /// </summary>
-    private static void DrawSky(Camera cam, Color top, Color horizonColor, int width, int height)
+    private void DrawSky(Color top, Color horizonColor, int width, int height)
     {
-        if (HorizonOnScreen(cam.GetViewProjectionMatrix(width, height), cam.Transform.Position, cam.Transform.Forward, height) is not { } horizon
-            || horizon <= 0f)
-            return;
+        if (HorizonOnScreen(f.ViewProj, f.CameraPos, f.CameraForward, height) is not { } horizon || horizon <= 0f) return;
         Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizon, height)), ToRaylib(top), ToRaylib(horizonColor));
         Rlgl.DrawRenderBatchActive();
     }

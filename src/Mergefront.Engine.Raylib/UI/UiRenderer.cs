@@ -181,14 +181,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (img.Sprite is null && RoundedOnScreen(in item, img.CornerRadius, part)) return WorldItem.General;
         var colour = ToRl(item.Color);
         if (colour.A == 0) return WorldItem.Skipped; // blends to nothing
-        var m = item.ToPixels;
-        var tl = Vector2.Transform(new Vector2(part.X, part.YMax), m);
-        var bl = Vector2.Transform(new Vector2(part.X, part.Y), m);
-        var br = Vector2.Transform(new Vector2(part.XMax, part.Y), m);
-        var tr = Vector2.Transform(new Vector2(part.XMax, part.YMax), m);
-        var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
-        var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
-        if (max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height) return WorldItem.Skipped;
+        if (!CornersOnScreen(in item, part, width, height, out var tl, out var bl, out var br, out var tr)) return WorldItem.Skipped;
         if (img.Sprite is { } sprite)
         {
             // uv counts v up from the picture's bottom; the texture's rows run from its top
@@ -200,6 +193,22 @@ public sealed unsafe class UiRenderer : IDisposable
             batch.Add(white.Id, tl, bl, br, tr, in white.Src, colour);
         }
         return WorldItem.Quad;
+    }
+
+    /// <summary>
+    /// The corners in window pixels of <paramref name="part"/> of a world item (top left, bottom
+    /// left, bottom right, top right: Raylib's order); false when the quad lies wholly off the screen.
+    /// </summary>
+    internal static bool CornersOnScreen(in UiDrawItem item, UiRect part, int width, int height, out Vector2 tl, out Vector2 bl, out Vector2 br, out Vector2 tr)
+    {
+        var m = item.ToPixels;
+        tl = Vector2.Transform(new Vector2(part.X, part.YMax), m);
+        bl = Vector2.Transform(new Vector2(part.X, part.Y), m);
+        br = Vector2.Transform(new Vector2(part.XMax, part.Y), m);
+        tr = Vector2.Transform(new Vector2(part.XMax, part.YMax), m);
+        var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
+        var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
+        return !(max.X <= 0f || max.Y <= 0f || min.X >= width || min.Y >= height);
     }
 
     /// <summary>Whether <see cref="Shape"/> would round this rectangle's corners (a radius of a pixel or more on the screen).</summary>

@@ -120,16 +120,17 @@ public sealed class CarelessPolicy : AutoplayPolicy
 
     public override string? NextHomeMove(HomeState home, int? upgradeCost, bool videosReady, bool freeUnitTaken)
     {
+        var merge = FirstMerge(home.Groups);
         if (home.Balance >= home.UnitPrice)
         {
             if (home.HasFreeCell) return "tap BuyUnit";
-            if (FirstMerge(home.Groups) is { } merge) return Drag(merge.from, merge.onto);
+            if (merge is { } twins) return Drag(twins.from, twins.onto);
             if (home.CanUnlockCell && home.Balance >= home.CellUnlockPrice) return "tap UnlockCell";
         }
         // it saves for the next unit while the grid has room for one, until the savings reach half
         // a unit's price and it gives in to the hero page; a grid it can no longer grow sends every
         // coin there
-        bool armyCanGrow = home.HasFreeCell || FirstMerge(home.Groups) is not null || home.CanUnlockCell;
+        bool armyCanGrow = home.HasFreeCell || merge is not null || home.CanUnlockCell;
         bool givesIn = !armyCanGrow || home.Balance * 2 >= home.UnitPrice;
         return givesIn && home.HasUpgradePage && home.Balance >= (upgradeCost ?? 100) ? "tap OpenPlyayerUpgrade" : null;
     }
