@@ -341,7 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     model = r.Transform.LocalToWorld;
                     float scale = LongestAxis(model);
                     if (!f.View.MaySee(model.Translation, mesh.BoundingRadius * scale)) break; // off the screen
-                    if (mesh.LowDetail is not null) mesh = PickDetail(mesh, model.Translation, scale, f.CameraPos, f.CameraForward, f.PixelScale);
+                    if (mesh.LowDetail is not null) mesh = PickDetail(mesh, model, scale, f.CameraPos, f.CameraForward, f.PixelScale);
                     gm = MeshOf(mesh);
                     drawn++;
                 }
@@ -370,15 +370,34 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The level of detail of <paramref name="mesh"/> for its size on the screen.</summary>
     internal static Mesh PickDetail(Mesh mesh, in Matrix4x4 model, Vector3 cameraPos, Vector3 cameraForward, float pixelScale)
-        => PickDetail(mesh, model.Translation, LongestAxis(model), cameraPos, cameraForward, pixelScale);
+        => PickDetail(mesh, model, LongestAxis(model), cameraPos, cameraForward, pixelScale);
 
-    /// <summary>The same, for a mesh at <paramref name="origin"/> scaled at most by <paramref name="scale"/>.</summary>
-    private static Mesh PickDetail(Mesh mesh, Vector3 origin, float scale, Vector3 cameraPos, Vector3 cameraForward, float pixelScale)
+    /// <summary>The same, for a mesh whose model matrix scales it at most by <paramref name="longest"/>.</summary>
+    private static Mesh PickDetail(Mesh mesh, in Matrix4x4 model, float longest, Vector3 cameraPos, Vector3 cameraForward, float pixelScale)
     {
-        float depth = Vector3.Dot(origin - cameraPos, cameraForward);
+        float depth = Vector3.Dot(model.Translation - cameraPos, cameraForward);
         if (depth <= 1e-3f) return mesh;
-        float pixels = 2f * mesh.BoundingRadius * scale * pixelScale / depth;
+        float pixels = 2f * SizeInWorld(mesh, model, longest) * pixelScale / depth;
         return mesh.ForScreenSize(pixels);
+    }
+
+    /// <summary>
+    /// Half the size of <paramref name="mesh"/> in the world: the smaller of its bounding sphere
+    /// scaled by the matrix's longest axis and the half diagonal of its box carried into the world.
+    /// </summary>
+    /// <remarks>
+    /// The sphere alone overstates a part squeezed along some axes many times: a merged part keeps
+    /// its details in the host's unit space, where a thin host (a belt, a rotor, a row of teeth)
+    /// spreads them far, and the longest axis then scales that spread back up whole. The box
+    /// carries each axis by its own scale; for a round part the sphere is the tighter of the two.
+    /// </remarks>
+    internal static float SizeInWorld(Mesh mesh, in Matrix4x4 m, float longest)
+    {
+        var e = mesh.Bounds.Extents;
+        float hx = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+        float hy = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+        float hz = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
+        return MathF.Min(mesh.BoundingRadius * longest, MathF.Sqrt(hx * hx + hy * hy + hz * hz));
     }
 
     /// <summary>How much a model matrix scales a mesh at most: the length of its longest axis.</summary>

@@ -54,7 +54,7 @@ public static class MeshFactory
     {
         Check(segments >= 3, nameof(segments), "a cylinder needs at least 3 segments");
         float h = height * 0.5f;
-        var b = new Builder((segments + 1) * 2 + (segments + 2) * 2, segments * 12);
+        var b = new Builder((segments + 1) * 2 + segments * 2, segments * 12 - 12);
         int top = b.Count;
         for (int i = 0; i <= segments; i++)
         {
@@ -81,7 +81,7 @@ public static class MeshFactory
     {
         Check(segments >= 3, nameof(segments), "a cone needs at least 3 segments");
         float h = height * 0.5f;
-        var b = new Builder(segments * 3 + segments + 2, segments * 6);
+        var b = new Builder(segments * 4, segments * 6 - 6);
         // the slope's normal leans up by the cone's steepness
         float slope = MathF.Atan2(radius, height);
         float cs = MathF.Cos(slope), sn = MathF.Sin(slope);
@@ -305,20 +305,21 @@ public static class MeshFactory
         /// <summary>A flat disc at height y, facing up or down.</summary>
         public void Cap(float radius, float y, int segments, bool up)
         {
+            // a flat polygon: a fan from its first rim vertex covers it in two triangles fewer than a
+            // fan from a centre vertex, and a software renderer pays for every triangle it sets up
             var n = up ? Vector3.UnitY : -Vector3.UnitY;
-            int centre = Vertex(new Vector3(0f, y, 0f), n, new Vector2(0.5f, 0.5f));
             int first = Count;
-            for (int i = 0; i <= segments; i++)
+            for (int i = 0; i < segments; i++)
             {
                 float a = Angle(i, segments);
                 float c = MathF.Cos(a), s = MathF.Sin(a);
                 Vertex(new Vector3(c * radius, y, s * radius), n, new Vector2(0.5f + c * 0.5f, 0.5f + s * 0.5f));
             }
-            for (int i = 0; i < segments; i++)
+            for (int i = 1; i + 1 < segments; i++)
             {
-                // the rim runs from +x towards +z, so (p_i − c) × (p_i+1 − c) points down
-                if (up) Triangle(centre, first + i + 1, first + i);
-                else Triangle(centre, first + i, first + i + 1);
+                // the rim runs from +x towards +z, so (p_i − p_0) × (p_i+1 − p_0) points down
+                if (up) Triangle(first, first + i + 1, first + i);
+                else Triangle(first, first + i, first + i + 1);
             }
         }
 
