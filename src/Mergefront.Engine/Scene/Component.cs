@@ -4,9 +4,12 @@ namespace Mergefront.Engine;
 public abstract class Component : EngineObject
 {
     [NoClone] internal GameObject owner = null!;
+    // the owner's transform, kept here as well: the renderer and the battle reach a component's
+    // transform thousands of times a frame, and going through the owner costs a memory load more each time
+    [NoClone] internal Transform ownerTransform = null!;
 
     public GameObject GameObject => owner;
-    public Transform Transform => owner.Transform;
+    public Transform Transform => ownerTransform;
 
     public override string Name
     {

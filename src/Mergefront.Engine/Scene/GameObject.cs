@@ -21,6 +21,7 @@ public sealed class GameObject : EngineObject
         this.world = world;
         transform = new Transform();
         transform.owner = this;
+        transform.ownerTransform = transform;
         components.Add(transform);
         if (registerRoot) world.RegisterRoot(this);
         activeInHierarchy = true;
@@ -85,6 +86,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("a game object has exactly one transform");
         if (destroyed) throw new InvalidOperationException($"'{name}' has been destroyed: no component can be added");
         c.owner = this;
+        c.ownerTransform = transform;
         components.Add(c);
         c.OnAttached();
         if (c is Behaviour b)
