@@ -109,18 +109,20 @@ public sealed partial class TemplateFactory
         // starts from the primitives' half detail; once small on the screen it takes their coarsest and
         // leaves out the details too small to see there (hands, buckles, eyes), and smaller still keeps
         // only what makes its outline. A battle draws hundreds of fighters a few pixels tall.
-        Mesh Level(int level, float smallest)
+        // The outline also leaves out the details that lie within another of the part's pieces (a belt
+        // round a body, a band round a hat): they change a stripe of colour, not the outline.
+        Mesh Level(int level, float smallest, bool outline = false)
         {
             var pieces = new List<MeshPart>(details.Count + 1) { new(Primitive(host.Shape, level), Matrix4x4.Identity, Shaded(host.Shade)) };
             foreach (var d in details)
-                if (MathF.Max(d.Size.X, MathF.Max(d.Size.Y, d.Size.Z)) >= smallest)
+                if (MathF.Max(d.Size.X, MathF.Max(d.Size.Y, d.Size.Z)) >= smallest && !(outline && WithinAnother(d, host, details)))
                     pieces.Add(new MeshPart(Primitive(d.Shape, level), PartMatrix(d) * toNode, Shaded(d.Shade)));
-            return MeshFactory.Combine(pieces, key + $" (level {level}, details from {smallest})");
+            return MeshFactory.Combine(pieces, key + $" (level {level}, details from {smallest}{(outline ? ", outline" : "")})");
         }
         var mesh = Level(1, 0f);
         var small = Level(2, SmallDetail);
         mesh.SetLowDetail(small, MeshFactory.MidDetailPixels);
-        small.SetLowDetail(Level(2, OutlineDetail), OutlineBelowPixels);
+        small.SetLowDetail(Level(2, OutlineDetail, outline: true), OutlineBelowPixels);
         merged[key] = mesh;
         return mesh;
     }
@@ -129,6 +131,35 @@ public sealed partial class TemplateFactory
     private const float SmallDetail = 0.1f, OutlineDetail = 0.2f;
     /// <summary>On-screen size (pixels across) below which a merged part keeps only its outline's details.</summary>
     private const float OutlineBelowPixels = 24f;
+
+    /// <summary>How far a detail may stick out of a larger piece and still count as lying within it.</summary>
+    internal const float WithinMargin = 0.02f;
+
+    /// <summary>
+    /// Whether the box of <paramref name="detail"/> lies within the box of the host or of another,
+    /// larger detail of the same part, grown by <see cref="WithinMargin"/>; turned pieces never count.
+    /// </summary>
+    internal static bool WithinAnother(PartSpec detail, PartSpec host, IReadOnlyList<PartSpec> details)
+    {
+        if (detail.Rotation != Vector3.Zero) return false;
+        if (Within(detail, host)) return true;
+        for (int i = 0; i < details.Count; i++)
+            if (!ReferenceEquals(details[i], detail) && Within(detail, details[i])) return true;
+        return false;
+
+        static bool Within(PartSpec inner, PartSpec outer)
+        {
+            if (outer.Rotation != Vector3.Zero || Volume(outer.Size) <= Volume(inner.Size)) return false;
+            var grow = new Vector3(WithinMargin);
+            var lo = outer.At - outer.Size * 0.5f - grow;
+            var hi = outer.At + outer.Size * 0.5f + grow;
+            var a = inner.At - inner.Size * 0.5f;
+            var b = inner.At + inner.Size * 0.5f;
+            return a.X >= lo.X && a.Y >= lo.Y && a.Z >= lo.Z && b.X <= hi.X && b.Y <= hi.Y && b.Z <= hi.Z;
+        }
+
+        static float Volume(Vector3 s) => s.X * s.Y * s.Z;
+    }
 
     private static Matrix4x4 PartMatrix(PartSpec p)
         => Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(Quat.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.At);
