@@ -115,7 +115,7 @@ public sealed partial class TemplateFactory
         {
             var pieces = new List<MeshPart>(details.Count + 1) { new(Primitive(host.Shape, level), Matrix4x4.Identity, Shaded(host.Shade)) };
             foreach (var d in details)
-                if (MathF.Max(d.Size.X, MathF.Max(d.Size.Y, d.Size.Z)) >= smallest && !(outline && WithinAnother(d, host, details)))
+                if (MathF.Max(d.Size.X, MathF.Max(d.Size.Y, d.Size.Z)) >= smallest && !(outline && WithinAnother(d, host, details, smallest)))
                     pieces.Add(new MeshPart(Primitive(d.Shape, level), PartMatrix(d) * toNode, Shaded(d.Shade)));
             return MeshFactory.Combine(pieces, key + $" (level {level}, details from {smallest}{(outline ? ", outline" : "")})");
         }
@@ -137,14 +137,19 @@ public sealed partial class TemplateFactory
 
     /// <summary>
     /// Whether the box of <paramref name="detail"/> lies within the box of the host or of another,
-    /// larger detail of the same part, grown by <see cref="WithinMargin"/>; turned pieces never count.
+    /// larger detail of the same part that is itself drawn (at least <paramref name="smallest"/>
+    /// across), grown by <see cref="WithinMargin"/>; turned pieces never count.
     /// </summary>
-    internal static bool WithinAnother(PartSpec detail, PartSpec host, IReadOnlyList<PartSpec> details)
+    internal static bool WithinAnother(PartSpec detail, PartSpec host, IReadOnlyList<PartSpec> details, float smallest)
     {
         if (detail.Rotation != Vector3.Zero) return false;
         if (Within(detail, host)) return true;
         for (int i = 0; i < details.Count; i++)
-            if (!ReferenceEquals(details[i], detail) && Within(detail, details[i])) return true;
+        {
+            var other = details[i];
+            if (ReferenceEquals(other, detail) || MathF.Max(other.Size.X, MathF.Max(other.Size.Y, other.Size.Z)) < smallest) continue;
+            if (Within(detail, other)) return true;
+        }
         return false;
 
         static bool Within(PartSpec inner, PartSpec outer)
