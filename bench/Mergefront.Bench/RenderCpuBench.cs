@@ -20,7 +20,8 @@ namespace Mergefront.Bench;
 /// canvases' items and working out the bars' quads), without any upload, uniform or draw call.
 /// The window is open (under xvfb-run) and real frames are drawn in the setup, so every mesh is
 /// uploaded before the timing starts and nothing the timed part meets touches the GL.
-/// Target: under 1.5 ms and 0 B allocated a frame.
+/// Target: under 1.5 ms and 0 B allocated a frame. These cases run back to back, with the data in the
+/// cache; <see cref="RenderCpuInFrameBench"/> times the moving case as a real frame meets it.
 /// <list type="bullet">
 /// <item><see cref="Still"/>: fighters standing still, bars included: the renderers' own cost when no matrix changes.</item>
 /// <item><see cref="Moving"/>: every fighter moves each frame, bars included, so every part's and every bar's matrix is worked out again: the battle's case.</item>
@@ -31,62 +32,112 @@ namespace Mergefront.Bench;
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
 public class RenderCpuBench
 {
-    private RenderBenchScene.Stage stage = null!;
-    private World world = null!;
-    private SceneRenderer scene = null!;
-    private UiRenderer ui = null!;
+    private RenderCpuStage s = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        stage = RenderBenchScene.Open("render cpu bench", healthBars: true);
-        world = stage.World;
-        scene = new SceneRenderer();
-        ui = new UiRenderer();
-        // real frames through a whole sway, so every mesh and level of detail the cases meet is on the GPU
-        for (int i = 0; i < 64; i++)
-        {
-            stage.Sway();
-            RL.Raylib.BeginDrawing();
-            scene.Draw(world, RenderBenchScene.Width, RenderBenchScene.Height);
-            ui.DrawWorldCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
-            ui.DrawScreenCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
-            RL.Raylib.EndDrawing();
-        }
-        stage.Rest();
-        var last = scene.LastFrame;
-        ui.PrepareWorld(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        Console.WriteLine($"// last real frame: {last.Renderers} renderers and {last.Instances} instances drawn in {last.Batches} batches; {ui.LastItemCount} bar pictures on the screen");
-    }
+    public void Setup() => s = RenderCpuStage.Open("render cpu bench");
 
     [Benchmark(Baseline = true)]
-    public bool Still()
-    {
-        bool drawn = scene.Prepare(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.PrepareWorld(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.PrepareScreen(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        return drawn;
-    }
+    public bool Still() => s.Prepare();
 
     [Benchmark]
     public bool Moving()
     {
-        stage.Sway();
-        return Still();
+        s.Stage.Sway();
+        return s.Prepare();
     }
 
     [Benchmark]
     public bool MovingSceneOnly()
     {
-        stage.Sway();
-        return scene.Prepare(world, RenderBenchScene.Width, RenderBenchScene.Height);
+        s.Stage.Sway();
+        return s.Scene.Prepare(s.World, RenderBenchScene.Width, RenderBenchScene.Height);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => s.Dispose();
+}
+
+/// <summary>
+/// The moving case of <see cref="RenderCpuBench"/> as a real frame meets it: each measured call
+/// follows a whole frame drawn through the GL driver (not timed), which has just worked through
+/// megabytes of vertices, bins and pixels. Measured back to back, the renderers find the fighters'
+/// renderers, transforms and materials in the cache; after the driver's work they mostly do not,
+/// and that is what a player's frame costs. One call an iteration, so that every call follows a frame.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 200, invocationCount: 1)]
+public class RenderCpuInFrameBench
+{
+    private RenderCpuStage s = null!;
+
+    [GlobalSetup]
+    public void Setup() => s = RenderCpuStage.Open("render cpu in a frame");
+
+    [IterationSetup]
+    public void DrawAFrame()
+    {
+        s.Stage.Sway();
+        s.DrawFrame();
+        s.Stage.Sway();
+    }
+
+    [Benchmark]
+    public bool MovingAfterAFrame() => s.Prepare();
+
+    [GlobalCleanup]
+    public void Cleanup() => s.Dispose();
+}
+
+/// <summary>The scene both benchmarks prepare: the window, the battle with its bars, and both renderers, warmed up.</summary>
+internal sealed class RenderCpuStage : IDisposable
+{
+    public RenderBenchScene.Stage Stage { get; }
+    public World World => Stage.World;
+    public SceneRenderer Scene { get; } = new();
+    private readonly UiRenderer ui = new();
+
+    private RenderCpuStage(RenderBenchScene.Stage stage) { Stage = stage; }
+
+    public static RenderCpuStage Open(string title)
+    {
+        var s = new RenderCpuStage(RenderBenchScene.Open(title, healthBars: true));
+        // real frames through a whole sway, so every mesh and level of detail the cases meet is on the GPU
+        for (int i = 0; i < 64; i++)
+        {
+            s.Stage.Sway();
+            s.DrawFrame();
+        }
+        s.Stage.Rest();
+        var last = s.Scene.LastFrame;
+        s.ui.PrepareWorld(s.World, RenderBenchScene.Width, RenderBenchScene.Height);
+        Console.WriteLine($"// last real frame: {last.Renderers} renderers and {last.Instances} instances drawn in {last.Batches} batches; {s.ui.LastItemCount} bar pictures on the screen");
+        return s;
+    }
+
+    /// <summary>One whole frame: the scene, the bars, the screen canvases, the swap.</summary>
+    public void DrawFrame()
+    {
+        RL.Raylib.BeginDrawing();
+        Scene.Draw(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        ui.DrawWorldCanvases(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        ui.DrawScreenCanvases(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        RL.Raylib.EndDrawing();
+    }
+
+    /// <summary>The renderers' CPU part of a frame, without any GL call.</summary>
+    public bool Prepare()
+    {
+        bool drawn = Scene.Prepare(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        ui.PrepareWorld(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        ui.PrepareScreen(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        return drawn;
+    }
+
+    public void Dispose()
     {
         ui.Dispose();
-        scene.Dispose();
+        Scene.Dispose();
         RL.Raylib.CloseWindow();
     }
 }
