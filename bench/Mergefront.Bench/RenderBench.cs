@@ -77,12 +77,7 @@ public class RenderBench
     public void BareWithBars() => Bare();
 
     [Benchmark, BenchmarkCategory("Scene")]
-    public void Scene()
-    {
-        RL.Raylib.BeginDrawing();
-        scene.Draw(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        RL.Raylib.EndDrawing();
-    }
+    public void Scene() => stage.Draw(scene);
 
     [Benchmark, BenchmarkCategory("Scene")]
     public void SceneMoving()
@@ -95,11 +90,7 @@ public class RenderBench
     public void SceneAndHealthBars()
     {
         stage.Sway();
-        RL.Raylib.BeginDrawing();
-        scene.Draw(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui!.DrawWorldCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.DrawScreenCanvases(world, RenderBenchScene.Width, RenderBenchScene.Height);
-        RL.Raylib.EndDrawing();
+        stage.Draw(scene, ui!);
     }
 
     [GlobalCleanup]

@@ -2,6 +2,8 @@ using System.Numerics;
 using Mergefront.Army;
 using Mergefront.Content;
 using Mergefront.Engine;
+using Mergefront.Engine.Raylib.Rendering;
+using Mergefront.Engine.Raylib.UI;
 using Mergefront.Engine.Rendering;
 using Mergefront.Engine.UI;
 using Mergefront.Gallery;
@@ -47,6 +49,22 @@ internal static class RenderBenchScene
             frame++;
             float dx = MathF.Sin(frame * 0.1f) * 0.05f;
             for (int i = 0; i < fighters.Count; i++) fighters[i].Position = home[i] + new Vector3(dx, 0f, 0f);
+        }
+
+        /// <summary>
+        /// One whole frame in the window: the scene, then (when given) the world-space bars and the
+        /// screen canvases, then the swap.
+        /// </summary>
+        public void Draw(SceneRenderer scene, UiRenderer? ui = null)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            scene.Draw(world, Width, Height);
+            if (ui is not null)
+            {
+                ui.DrawWorldCanvases(world, Width, Height);
+                ui.DrawScreenCanvases(world, Width, Height);
+            }
+            Raylib_cs.Raylib.EndDrawing();
         }
 
         /// <summary>Every fighter back where it was built.</summary>

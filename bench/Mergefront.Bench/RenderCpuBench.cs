@@ -116,14 +116,7 @@ internal sealed class RenderCpuStage : IDisposable
     }
 
     /// <summary>One whole frame: the scene, the bars, the screen canvases, the swap.</summary>
-    public void DrawFrame()
-    {
-        RL.Raylib.BeginDrawing();
-        Scene.Draw(World, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.DrawWorldCanvases(World, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.DrawScreenCanvases(World, RenderBenchScene.Width, RenderBenchScene.Height);
-        RL.Raylib.EndDrawing();
-    }
+    public void DrawFrame() => Stage.Draw(Scene, ui);
 
     /// <summary>The renderers' CPU part of a frame, without any GL call.</summary>
     public bool Prepare()

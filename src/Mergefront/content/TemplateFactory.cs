@@ -115,7 +115,7 @@ public sealed partial class TemplateFactory
         {
             var pieces = new List<MeshPart>(details.Count + 1) { new(Primitive(host.Shape, level), Matrix4x4.Identity, Shaded(host.Shade)) };
             foreach (var d in details)
-                if (MathF.Max(d.Size.X, MathF.Max(d.Size.Y, d.Size.Z)) >= smallest && !(outline && WithinAnother(d, host, details, smallest)))
+                if (Across(d) >= smallest && !(outline && WithinAnother(d, host, details, smallest)))
                     pieces.Add(new MeshPart(Primitive(d.Shape, level), PartMatrix(d) * toNode, Shaded(d.Shade)));
             return MeshFactory.Combine(pieces, key + $" (level {level}, details from {smallest}{(outline ? ", outline" : "")})");
         }
@@ -147,7 +147,7 @@ public sealed partial class TemplateFactory
         for (int i = 0; i < details.Count; i++)
         {
             var other = details[i];
-            if (ReferenceEquals(other, detail) || MathF.Max(other.Size.X, MathF.Max(other.Size.Y, other.Size.Z)) < smallest) continue;
+            if (ReferenceEquals(other, detail) || Across(other) < smallest) continue;
             if (Within(detail, other)) return true;
         }
         return false;
@@ -165,6 +165,9 @@ public sealed partial class TemplateFactory
 
         static float Volume(Vector3 s) => s.X * s.Y * s.Z;
     }
+
+    /// <summary>A piece's largest size along any axis: what the detail levels compare with their smallest.</summary>
+    private static float Across(PartSpec p) => MathF.Max(p.Size.X, MathF.Max(p.Size.Y, p.Size.Z));
 
     private static Matrix4x4 PartMatrix(PartSpec p)
         => Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(Quat.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.At);
