@@ -103,49 +103,72 @@ public static class Program
             if (options.Screenshot is { } shot && ProgramChecks.ScreenshotProblem(shot) is { } badShot) { Log.Error(badShot); return ExitUsage; }
             if (options.Seed is int seed) Rng.Seed(seed);
 
-            IBackend backend;
-            try
+            // The world (the templates and the home scene) is built on a worker while the window
+            // opens: each takes about a quarter of a second. Building never draws, plays or asks its
+            // backend more than the screen's size, so a headless stand-in of the window's size serves
+            // until the window is handed over; the GL meets the world in the first frame.
+            World? Build(IBackend backend)
             {
-                backend = options.Headless
-                    ? new NullBackend(options.Width, options.Height)
-                    : new RaylibBackend(new RaylibBackendOptions
+                if (content is not null)
+                {
+                    if (!GameContent.Finish(content, out var lib)) return null;
+                    // a fresh run starts from fresh process-wide state (tests run the program many times in one process)
+                    var ads = options.Ads;
+                    install = world =>
+                    {
+                        GameSetup.ResetStatics();
+                        AnalyticsService.Configure(AnalyticsFile.InDataFolder(dataDir));
+                        LocalRewardedVideos.ModeOverride = ads;
+                        SocialService.Offline = options.Offline;
+                        GameSetup.Install(world, lib);
+                    };
+                }
+                var built = new World(backend, store);
+                if (options.Stats) FrameStats.Enable(built);
+                install!(built);
+                PointerRouting.UseMainCamera(built);
+                built.BuildScene();
+                return built;
+            }
+
+            IBackend backend;
+            Task<World?> building;
+            if (options.Headless)
+            {
+                backend = new NullBackend(options.Width, options.Height);
+                building = Task.FromResult<World?>(null);
+            }
+            else
+            {
+                var standIn = new NullBackend(options.Width, options.Height);
+                building = Task.Run(() => Build(standIn));
+                try
+                {
+                    backend = new RaylibBackend(new RaylibBackendOptions
                     {
                         Width = options.Width,
                         Height = options.Height,
                         ScreenshotFallbackFolder = Path.Combine(dataDir, "screenshots"),
                     });
-            }
-            catch (WindowUnavailableException e)
-            {
-                Log.Error($"{e.Message}; run with --headless to play without one");
-                return ExitFailed;
-            }
-            if (backend is RaylibBackend window) ProgramChecks.ShrinkToScreen(window, options.Width, options.Height);
-            if (content is not null)
-            {
-                if (!GameContent.Finish(content, out var lib))
-                {
-                    backend.Shutdown();
-                    return ExitUsage;
                 }
-                // a fresh run starts from fresh process-wide state (tests run the program many times in one process)
-                var ads = options.Ads;
-                install = world =>
+                catch (WindowUnavailableException e)
                 {
-                    GameSetup.ResetStatics();
-                    AnalyticsService.Configure(AnalyticsFile.InDataFolder(dataDir));
-                    LocalRewardedVideos.ModeOverride = ads;
-                    SocialService.Offline = options.Offline;
-                    GameSetup.Install(world, lib);
-                };
+                    // the worker is using the store: it finishes before the store closes
+                    try { building.Wait(); } catch (AggregateException) { }
+                    Log.Error($"{e.Message}; run with --headless to play without one");
+                    return ExitFailed;
+                }
+                ProgramChecks.ShrinkToScreen((RaylibBackend)backend, options.Width, options.Height);
             }
 
             try
             {
+                // the shaders and the font are made while the worker is still building
+                if (backend is RaylibBackend window) window.LoadDrawing();
+                var world = options.Headless ? Build(backend) : building.GetAwaiter().GetResult();
+                if (world is null) return ExitUsage;
                 if (script is not null) backend = new Mergefront.Scripting.ScriptedBackend(backend);
-                var world = new World(backend, store);
-                if (options.Stats) FrameStats.Enable(world);
-                install!(world);
+                world.AttachBackend(backend);
                 var host = new DesktopHost(world) { FrameLimit = options.Frames, FinalScreenshotPath = options.Screenshot };
                 var runner = script is null ? null : new Mergefront.Scripting.ScriptRunner(world, script, stdout);
                 if (runner is not null)
@@ -185,6 +208,8 @@ public static class Program
             }
             finally
             {
+                // a failure in the window's first steps leaves the worker building on the store: it ends first
+                try { building.Wait(); } catch (AggregateException) { }
                 backend.Shutdown();
             }
         }

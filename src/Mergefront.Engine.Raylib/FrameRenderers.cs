@@ -14,6 +14,13 @@ internal sealed class FrameRenderers : IDisposable
     private readonly SceneRenderer scene = new();
     private readonly UiRenderer ui = new();
 
+    /// <summary>Makes every pass's GPU programs and font now (the first frame makes whatever is missing).</summary>
+    public void Load()
+    {
+        scene.Load();
+        ui.Load();
+    }
+
     public void Draw(World world, int width, int height)
     {
         scene.Draw(world, width, height);

@@ -150,6 +150,18 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
 
     // ---- drawing ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Compiles the drawing's shaders and loads its font now rather than in the first frame (the
+    /// font's mipmaps alone take a tenth of a second under a software GL): a program with other work
+    /// under way while the window opens calls this meanwhile.
+    /// </summary>
+    public void LoadDrawing()
+    {
+        CheckOpen();
+        renderers ??= new FrameRenderers();
+        renderers.Load();
+    }
+
     public void Render(World world)
     {
         CheckOpen();

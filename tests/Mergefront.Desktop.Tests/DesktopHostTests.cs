@@ -39,6 +39,27 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public async Task AWorldBuiltOnAWorkerAgainstAStandInRunsOnTheBackendItIsHandedWithoutBuildingAgain()
+    {
+        var standIn = new NullBackend(540, 960);
+        var window = new NullBackend(540, 960);
+        int built = 0;
+        var world = await Task.Run(() =>
+        {
+            var w = new World(standIn);
+            w.SetSceneBuilder(_ => { built++; new GameObject("home"); });
+            w.BuildScene();
+            return w;
+        });
+
+        world.AttachBackend(window);
+        var host = new DesktopHost(world) { FrameLimit = 3 };
+        Assert.Equal(HostStop.FrameLimit, host.Run());
+        Assert.Equal((1, 1), (built, world.RootObjects.Count(o => o.Name == "home")));
+        Assert.Equal((0, 3), (standIn.RenderCount, window.RenderCount));
+    }
+
+    [Fact]
     public void TheGameQuittingAStopRequestAndAClosedWindowEachEndTheLoop()
     {
         var world = new World(new NullBackend());

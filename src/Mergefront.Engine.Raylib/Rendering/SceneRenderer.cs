@@ -707,6 +707,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- GPU resources ------------------------------------------------------------------------
 
+    /// <summary>Compiles the shaders and makes the buffers now instead of at the first draw.</summary>
+    internal void Load()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        EnsureGpu();
+    }
+
     private void EnsureGpu()
     {
         if (toon is not null) return;

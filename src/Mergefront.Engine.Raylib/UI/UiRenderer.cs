@@ -50,6 +50,14 @@ public sealed unsafe class UiRenderer : IDisposable
     /// out the ones nobody would see. Touches no GL once the quad batch exists and the pictures met
     /// are uploaded, both of which the first frame that draws them does.
     /// </summary>
+    /// <summary>Loads the font and makes the quad batch now instead of at the first label and quad.</summary>
+    internal void Load()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        font ??= UiFont.Load();
+        quads ??= new UiQuadBatch();
+    }
+
     internal void PrepareWorld(World world, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -68,7 +68,7 @@ public sealed class DesktopHost
     /// <summary>Asks the loop to stop after the frame under way; safe from any thread.</summary>
     public void RequestStop() => stopRequested = true;
 
-    /// <summary>Builds the scene and runs frames until a stop; returns why it stopped.</summary>
+    /// <summary>Builds the scene (unless the program has) and runs frames until a stop; returns why it stopped.</summary>
     public HostStop Run()
     {
         if (FinalScreenshotPath is not null && FrameLimit is null)
@@ -76,7 +76,8 @@ public sealed class DesktopHost
         var backend = World.Backend;
         World.MakeCurrent();
         PointerRouting.UseMainCamera(World);
-        World.BuildScene();
+        // a program may have built the scene already, while its window was opening
+        if (!World.SceneBuilt) World.BuildScene();
         watch.Restart();
         lastFrameAt = 0;
         while (true)

@@ -52,7 +52,7 @@ public sealed class World
     public TweenRunner Tweens { get; } = new();
     internal Cloner Cloner { get; }
     public InputState Input { get; } = new();
-    public IBackend Backend { get; }
+    public IBackend Backend { get; private set; }
     public ISettingsStore Store { get; set; }
     public int SceneIndex { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -76,6 +76,17 @@ public sealed class World
     }
 
     public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// Moves the world onto <paramref name="backend"/> from the next frame on. A program builds the
+    /// world against a stand-in of the window's size while the window opens, then hands it the
+    /// window: nothing before the first frame asks the backend more than its size.
+    /// </summary>
+    public void AttachBackend(IBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        Backend = backend;
+    }
 
     public IReadOnlyList<GameObject> RootObjects => roots;
 
@@ -263,9 +274,13 @@ public sealed class World
     /// <summary>Sets what builds scene 0; <see cref="LoadScene"/> runs it again on every reload.</summary>
     public void SetSceneBuilder(Action<World> builder) => sceneBuilder = builder;
 
+    /// <summary>True once the scene has been built (by <see cref="BuildScene"/> or a reload).</summary>
+    public bool SceneBuilt { get; private set; }
+
     /// <summary>Builds the scene now (the first load), inside one activation batch.</summary>
     public void BuildScene()
     {
+        SceneBuilt = true;
         using (Lifecycle.DeferActivation()) sceneBuilder?.Invoke(this);
         SceneLoaded?.Invoke(SceneIndex);
     }
