@@ -2,6 +2,7 @@ using System.Numerics;
 using Mergefront.Engine.Audio;
 using Mergefront.Engine.Platform;
 using Mergefront.Engine.Raylib.Audio;
+using Mergefront.Engine.Raylib.UI;
 using Mergefront.Engine.Services;
 using Mergefront.Engine.Storage;
 using RL = Raylib_cs;
@@ -64,6 +65,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
             if (noDisplay is not null) throw new WindowUnavailableException(noDisplay);
 
             RaylibLogging.Quiet();
+            UiFont.StartBaking();
             var flags = RL.ConfigFlags.ResizableWindow;
             if (this.options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
             RL.Raylib.SetConfigFlags(flags);

@@ -29,24 +29,76 @@ internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         Array.Fill(advances, -1f);
     }
 
+    // Finding and rasterising the font, its atlas and the atlas's mipmaps need no GL and take a
+    // tenth of a second or more (the mipmaps most, and far longer made by a software GL), so they
+    // run on a worker while the window opens; Load only uploads the finished picture.
+    private static Task<Baked?>? baking;
+
+    /// <summary>Starts finding and rasterising the font on a worker, if nothing is under way or waiting.</summary>
+    public static void StartBaking()
+    {
+        if (baking is null) baking = Task.Run(Bake);
+    }
+
+    /// <summary>The font (rasterised meanwhile, or now), uploaded; Raylib's built-in one when none is found.</summary>
     public static UiFont Load()
+    {
+        StartBaking();
+        var baked = baking!.GetAwaiter().GetResult();
+        baking = null;
+        if (baked is not { } b) return new UiFont(RL.Raylib.GetFontDefault(), null, owned: false);
+        var font = new RL.Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = b.Count,
+            GlyphPadding = Padding,
+            Texture = RL.Raylib.LoadTextureFromImage(b.Atlas),
+            Recs = b.Recs,
+            Glyphs = b.Glyphs,
+        };
+        RL.Raylib.UnloadImage(b.Atlas);
+        RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
+        return new UiFont(font, b.File, owned: true);
+    }
+
+    /// <summary>Space left round each glyph in the atlas, as Raylib's own loader leaves.</summary>
+    private const int Padding = 4;
+
+    private readonly struct Baked(string file, RL.Image atlas, RL.GlyphInfo* glyphs, RL.Rectangle* recs, int count)
+    {
+        public readonly string File = file;
+        public readonly RL.Image Atlas = atlas;
+        public readonly RL.GlyphInfo* Glyphs = glyphs;
+        public readonly RL.Rectangle* Recs = recs;
+        public readonly int Count = count;
+    }
+
+    private static Baked? Bake()
     {
         foreach (var file in Candidates())
         {
+            byte[] data;
+            try { data = System.IO.File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             var cps = Codepoints();
-            var font = RL.Raylib.LoadFontEx(file, BakeSize, cps, cps.Length);
-            if (!RL.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+            fixed (byte* bytes = data)
+            fixed (int* points = cps)
             {
-                if (font.Texture.Id != 0) RL.Raylib.UnloadFont(font);
-                continue;
+                var glyphs = RL.Raylib.LoadFontData(bytes, data.Length, BakeSize, points, cps.Length, RL.FontType.Default);
+                if (glyphs is null) continue;
+                RL.Rectangle* recs = null;
+                var atlas = RL.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BakeSize, Padding, 0);
+                if (atlas.Data is null || recs is null)
+                {
+                    RL.Raylib.UnloadFontData(glyphs, cps.Length);
+                    if (atlas.Data is not null) RL.Raylib.UnloadImage(atlas);
+                    continue;
+                }
+                RL.Raylib.ImageMipmaps(&atlas);
+                return new Baked(file, atlas, glyphs, recs, cps.Length);
             }
-            var tex = font.Texture;
-            RL.Raylib.GenTextureMipmaps(ref tex);
-            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
-            font.Texture = tex;
-            return new UiFont(font, file, owned: true);
         }
-        return new UiFont(RL.Raylib.GetFontDefault(), null, owned: false);
+        return null;
     }
 
     /// <summary>Bold sans-serif from fontconfig first, then a few usual paths.</summary>
