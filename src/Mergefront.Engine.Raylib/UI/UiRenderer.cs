@@ -44,12 +44,6 @@ public sealed unsafe class UiRenderer : IDisposable
         textures.EndFrame();
     }
 
-    /// <summary>
-    /// The CPU part of <see cref="DrawWorldCanvases"/>: lists the world canvases' items, farther
-    /// first, and works out the quad of every square-cornered picture into the quad batch, leaving
-    /// out the ones nobody would see. Touches no GL once the quad batch exists and the pictures met
-    /// are uploaded, both of which the first frame that draws them does.
-    /// </summary>
     /// <summary>Loads the font and makes the quad batch now instead of at the first label and quad.</summary>
     internal void Load()
     {
@@ -58,6 +52,12 @@ public sealed unsafe class UiRenderer : IDisposable
         quads ??= new UiQuadBatch();
     }
 
+    /// <summary>
+    /// The CPU part of <see cref="DrawWorldCanvases"/>: lists the world canvases' items, farther
+    /// first, and works out the quad of every square-cornered picture into the quad batch, leaving
+    /// out the ones nobody would see. Touches no GL once the quad batch exists and the pictures met
+    /// are uploaded, both of which the first frame that draws them does.
+    /// </summary>
     internal void PrepareWorld(World world, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
