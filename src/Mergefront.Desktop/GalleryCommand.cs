@@ -90,8 +90,9 @@ internal static class GalleryCommand
     private static int ModelSheets(ContentLibrary lib, string outDir, HashSet<string> only, List<string> written, TextWriter stderr)
     {
         RaylibBackend backend;
-        // a wide window: three generations side by side, each large enough to judge
-        try { backend = new RaylibBackend(new RaylibBackendOptions { Audio = false, Width = StageWidth, Height = StageHeight }); }
+        // a wide window: three generations side by side, each large enough to judge; smooth edges
+        // even on a software GL, where a picture to look at may take its time
+        try { backend = new RaylibBackend(new RaylibBackendOptions { Audio = false, Width = StageWidth, Height = StageHeight, Msaa = true }); }
         catch (WindowUnavailableException e)
         {
             stderr.WriteLine($"mergefront: {e.Message}");

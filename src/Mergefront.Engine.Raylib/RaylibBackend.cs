@@ -15,8 +15,13 @@ public sealed class RaylibBackendOptions
     public int Width = RaylibBackend.DefaultWidth;
     public int Height = RaylibBackend.DefaultHeight;
     public string Title = "Mergefront";
-    /// <summary>Four-sample antialiasing, if the driver offers it.</summary>
-    public bool Msaa = true;
+    /// <summary>
+    /// Four-sample antialiasing, if the driver offers it; null (the default) asks for it only where
+    /// the GL draws on a graphics card. A software GL (an X server without direct rendering, as
+    /// under Xvfb) works every sample out on the CPU, and there four samples cost a third of a
+    /// 600-fighter frame: smoothness a player would rather have than smoother edges.
+    /// </summary>
+    public bool? Msaa;
     /// <summary>Opens the sound device; without one the game runs silent.</summary>
     public bool Audio = true;
     /// <summary>Where F12 screenshots go when the user has no pictures folder; the data folder's <c>screenshots</c> if null.</summary>
@@ -67,7 +72,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
             RaylibLogging.Quiet();
             UiFont.StartBaking();
             var flags = RL.ConfigFlags.ResizableWindow;
-            if (this.options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+            if (this.options.Msaa ?? !X11Display.DrawsInSoftware) flags |= RL.ConfigFlags.Msaa4xHint;
             RL.Raylib.SetConfigFlags(flags);
             RL.Raylib.InitWindow(width, height, this.options.Title);
             if (!RL.Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be created");

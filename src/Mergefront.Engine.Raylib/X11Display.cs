@@ -16,6 +16,9 @@ internal static class X11Display
     private static IntPtr library;
     private static unsafe delegate* unmanaged<sbyte*, IntPtr> openDisplay;
 
+    private static unsafe delegate* unmanaged<IntPtr, sbyte*, int*, int*, int*, int> queryExtension;
+    private static bool? software;
+
     /// <summary>Whether this platform needs the check (Linux and the BSDs draw through X11 here).</summary>
     public static bool Applies => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
@@ -46,5 +49,35 @@ internal static class X11Display
             }
             return $"cannot connect to the display {display}";
         }
+    }
+
+    /// <summary>
+    /// True when the connected X server offers no direct rendering (neither DRI3 nor DRI2), so GL
+    /// can only draw in software on the CPU, or when Mesa is told to (LIBGL_ALWAYS_SOFTWARE).
+    /// False off X11 and before a connection.
+    /// </summary>
+    public static unsafe bool DrawsInSoftware
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (software is bool known) return known;
+                if (connection == IntPtr.Zero) return false;
+                if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
+                    return (software = true).Value;
+                if (queryExtension == null)
+                    queryExtension = (delegate* unmanaged<IntPtr, sbyte*, int*, int*, int*, int>)NativeLibrary.GetExport(library, "XQueryExtension");
+                software = !Offers("DRI3") && !Offers("DRI2");
+                return software.Value;
+            }
+        }
+    }
+
+    private static unsafe bool Offers(string extension)
+    {
+        int op, ev, err;
+        var name = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
+        fixed (byte* n = name) return queryExtension(connection, (sbyte*)n, &op, &ev, &err) != 0;
     }
 }
