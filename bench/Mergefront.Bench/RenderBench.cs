@@ -10,8 +10,8 @@ namespace Mergefront.Bench;
 
 /// <summary>
 /// One frame of a 600-fighter battle (the game's own fighter models, every unit type and generation,
-/// with their 600 ground shadows) in a 540×960 window: clear,
-/// draw, present. Needs a display (run under xvfb-run; Mesa's software GL stands in for a GPU, so
+/// with their 600 ground shadows) in a 540×960 window, ended as the game's window ends its frames
+/// (the renderers' CPU work while the GL finishes the frame before, then that frame shown, this one drawn and sent). Needs a display (run under xvfb-run; Mesa's software GL stands in for a GPU, so
 /// these figures are mostly the driver's vertex and fragment work: <see cref="RenderCpuBench"/>
 /// times the renderers' own CPU work alone). Two groups, each with its own yardstick as baseline:
 /// <list type="bullet">
@@ -66,12 +66,7 @@ public class RenderBench
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Scene")]
-    public void Bare()
-    {
-        RL.Raylib.BeginDrawing();
-        bare!.Draw();
-        RL.Raylib.EndDrawing();
-    }
+    public void Bare() => stage.Draw(bare!);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Bars")]
     public void BareWithBars() => Bare();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mergefront.Army;
 using Mergefront.Content;
 using Mergefront.Engine;
+using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Raylib.Rendering;
 using Mergefront.Engine.Raylib.UI;
 using Mergefront.Engine.Rendering;
@@ -51,20 +52,35 @@ internal static class RenderBenchScene
             for (int i = 0; i < fighters.Count; i++) fighters[i].Position = home[i] + new Vector3(dx, 0f, 0f);
         }
 
+        private readonly FramePresenter presenter = new();
+
         /// <summary>
-        /// One whole frame in the window: the scene, then (when given) the world-space bars and the
-        /// screen canvases, then the swap.
+        /// One whole frame as the game's window draws it: the renderers' CPU part (while the GL may
+        /// still be drawing the frame before), the frame before shown, then the scene and (when
+        /// given) the world-space bars and the screen canvases drawn and sent to the driver.
         /// </summary>
         public void Draw(SceneRenderer scene, UiRenderer? ui = null)
         {
+            scene.Prepare(world, Width, Height);
+            ui?.PrepareWorld(world, Width, Height);
+            presenter.ShowLast(0);
             Raylib_cs.Raylib.BeginDrawing();
-            scene.Draw(world, Width, Height);
+            scene.DrawPrepared(world);
             if (ui is not null)
             {
-                ui.DrawWorldCanvases(world, Width, Height);
+                ui.DrawPreparedWorld();
                 ui.DrawScreenCanvases(world, Width, Height);
             }
-            Raylib_cs.Raylib.EndDrawing();
+            presenter.Send();
+        }
+
+        /// <summary>A yardstick's frame, shown and sent the same way.</summary>
+        public void Draw(RenderBareLoop bare)
+        {
+            presenter.ShowLast(0);
+            Raylib_cs.Raylib.BeginDrawing();
+            bare.Draw();
+            presenter.Send();
         }
 
         /// <summary>Every fighter back where it was built.</summary>

@@ -21,10 +21,18 @@ internal sealed class FrameRenderers : IDisposable
         ui.Load();
     }
 
-    public void Draw(World world, int width, int height)
+    /// <summary>The CPU part of the next frame: the scene's and the world canvases' (the screen canvases' is small).</summary>
+    public void Prepare(World world, int width, int height)
     {
-        scene.Draw(world, width, height);
-        ui.DrawWorldCanvases(world, width, height);
+        scene.Prepare(world, width, height);
+        ui.PrepareWorld(world, width, height);
+    }
+
+    /// <summary>Draws the frame <see cref="Prepare"/> worked out, between BeginDrawing and the end of the frame.</summary>
+    public void DrawPrepared(World world, int width, int height)
+    {
+        scene.DrawPrepared(world);
+        ui.DrawPreparedWorld();
         ui.DrawScreenCanvases(world, width, height);
         if (world.FindSystem<FrameStats>() is { } stats) DrawStats(stats, height);
     }

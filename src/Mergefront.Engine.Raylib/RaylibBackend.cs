@@ -51,7 +51,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     private readonly Thread thread;
     private FrameRenderers? renderers;
     private RaylibAudioDevice? audio;
-    private int appliedFrameRate = int.MinValue;
+    private readonly FramePresenter presenter = new();
     private bool closed;
 
     /// <summary>Opens the window (and the sound device, if asked and present).</summary>
@@ -115,7 +115,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     public Vector2 WindowPosition => closed ? Vector2.Zero : RL.Raylib.GetWindowPosition();
 
     /// <summary>Real seconds the last frame took, including the wait for the frame rate.</summary>
-    public float LastFrameSeconds => closed ? 0f : RL.Raylib.GetFrameTime();
+    public float LastFrameSeconds => closed ? 0f : presenter.LastFrameSeconds;
 
     public bool IsFullscreen => !closed && (RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode) || RL.Raylib.IsWindowFullscreen());
 
@@ -131,7 +131,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     public void PollInput(InputState input)
     {
         CheckOpen();
-        // Raylib gathered the events at the end of the last frame (EndDrawing).
+        // the events were gathered at the end of the last frame (FramePresenter.Send)
         if (RL.Raylib.WindowShouldClose()) CloseRequested = true;
 
         int height = RL.Raylib.GetScreenHeight();
@@ -172,20 +172,17 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     public void Render(World world)
     {
         CheckOpen();
-        int rate = world.Clock.TargetFrameRate;
-        if (rate != appliedFrameRate)
-        {
-            RL.Raylib.SetTargetFPS(rate > 0 ? rate : 0);
-            appliedFrameRate = rate;
-        }
         renderers ??= new FrameRenderers();
 
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
+        // the renderers' own work is done while the GL still draws the last frame, which is shown after it
+        renderers.Prepare(world, width, height);
+        presenter.ShowLast(world.Clock.TargetFrameRate);
         RL.Raylib.BeginDrawing();
-        renderers.Draw(world, width, height);
+        renderers.DrawPrepared(world, width, height);
         DrawOverlay?.Invoke(width, height);
         CapturedFrame? frame = fileCaptures.Count + memoryCaptures.Count > 0 ? ReadScreen() : null;
-        RL.Raylib.EndDrawing();
+        presenter.Send();
         if (frame is not null) DeliverCaptures(frame);
     }
 
@@ -302,6 +299,8 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
         closed = true;
         try
         {
+            // the last frame drawn is seen before the window goes
+            presenter.ShowLast(0);
             renderers?.Dispose();
             renderers = null;
             if (audio is not null)

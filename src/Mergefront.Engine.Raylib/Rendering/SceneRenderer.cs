@@ -56,6 +56,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private int frame;
     private bool disposed;
+    // Prepare found something to draw, and DrawPrepared has not drawn it yet
+    private bool prepared;
     // what this renderer stamps on the meshes and materials it draws, to tell its own from another's
     private readonly object identity = new();
 
@@ -105,6 +107,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Clears the screen and draws the scene seen by the world's main camera.</summary>
     public void Draw(World world, int width, int height)
     {
+        Prepare(world, width, height);
+        DrawPrepared(world);
+    }
+
+    /// <summary>
+    /// The part of <see cref="Draw"/> that runs on the CPU alone: the frame's camera, the live
+    /// renderers gathered, culled, given their level of detail and grouped, the batches sorted, the
+    /// instances laid out in drawing order and the particles gathered and sorted; false when there
+    /// is no camera or no screen to draw to. It touches no GL once everything it meets has been
+    /// drawn before (a mesh or picture seen for the first time, or changed, is uploaded as it is
+    /// met), so a benchmark can time the renderer's own work apart from the driver's, and a window
+    /// can do it while the GL is still drawing the frame before.
+    /// </summary>
+    internal bool Prepare(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(world);
+        var registry = world.GetSystem<RenderRegistry>();
+        prepared = Prepare(world, registry, registry.MainCamera, width, height);
+        return prepared;
+    }
+
+    /// <summary>Clears the screen and draws what <see cref="Prepare"/> worked out last (only the clear when it found nothing to draw).</summary>
+    internal void DrawPrepared(World world)
+    {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(world);
         EnsureGpu();
@@ -116,13 +143,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = registry.MainCamera;
         var background = cam?.ClearColor ?? registry.Environment.BackgroundColor;
         Raylib_cs.Raylib.ClearBackground(ToRaylib(background));
-        if (!Prepare(world, registry, cam, width, height))
+        if (!prepared)
         {
             LastFrame = default;
             Evict();
             return;
         }
-        if (registry.Environment.SkyTopColor is { } top) DrawSky(top, background, width, height);
+        prepared = false;
+        if (registry.Environment.SkyTopColor is { } top) DrawSky(top, background, f.Width, f.Height);
 
         UploadInstances();
         int drawCalls = 0;
@@ -138,22 +166,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         LastFrame = new SceneRenderStats(renderersDrawn, instanceCount, batchCount, drawCalls, particleCount);
         Evict();
-    }
-
-    /// <summary>
-    /// The part of <see cref="Draw"/> that runs on the CPU alone: the frame's camera, the live
-    /// renderers gathered, culled, given their level of detail and grouped, the batches sorted, the
-    /// instances laid out in drawing order and the particles gathered and sorted; false when there
-    /// is no camera or no screen to draw to. It touches no GL once everything it meets has been
-    /// drawn before (a mesh or picture seen for the first time, or changed, is uploaded as it is
-    /// met), so a benchmark can time the renderer's own work apart from the driver's.
-    /// </summary>
-    internal bool Prepare(World world, int width, int height)
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        ArgumentNullException.ThrowIfNull(world);
-        var registry = world.GetSystem<RenderRegistry>();
-        return Prepare(world, registry, registry.MainCamera, width, height);
     }
 
     private bool Prepare(World world, RenderRegistry registry, Camera? cam, int width, int height)
@@ -202,6 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private struct Frame
     {
+        public int Width, Height;
         public Matrix4x4 ViewProj;
         public Vector3 CameraPos, CameraRight, CameraUp, CameraForward;
         public Vector3 LightDir, LightColor, Ambient;
@@ -263,6 +276,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void PrepareFrame(Camera cam, RenderRegistry registry, RenderEnvironment env, int width, int height)
     {
+        f.Width = width;
+        f.Height = height;
         f.ViewProj = cam.GetViewProjectionMatrix(width, height);
         f.View = ViewVolume.Of(f.ViewProj);
         var t = cam.Transform;

@@ -37,6 +37,13 @@ public sealed unsafe class UiRenderer : IDisposable
         DrawWorld();
     }
 
+    /// <summary>Draws the world canvases <see cref="PrepareWorld"/> listed last.</summary>
+    internal void DrawPreparedWorld()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        DrawWorld();
+    }
+
     public void DrawScreenCanvases(World world, int width, int height)
     {
         PrepareScreen(world, width, height);
