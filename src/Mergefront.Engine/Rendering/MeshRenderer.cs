@@ -65,6 +65,20 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>How many material slots the renderer has.</summary>
     public int MaterialCount => slots.Length;
 
+    /// <summary>The material in slot <paramref name="index"/> as it is drawn, without copying the slot list.</summary>
+    public Material? GetSharedMaterial(int index)
+    {
+        AdoptInheritedCopies();
+        return slots[index];
+    }
+
+    /// <summary>Puts <paramref name="material"/> into slot <paramref name="index"/> as a shared asset.</summary>
+    public void SetSharedMaterial(int index, Material? material)
+    {
+        AdoptInheritedCopies();
+        slots[index] = material;
+    }
+
     // ---- own materials ------------------------------------------------------------------------
 
     /// <summary>

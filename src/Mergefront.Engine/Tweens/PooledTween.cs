@@ -356,6 +356,49 @@ public sealed class MaterialTween : PooledTween
     }
 }
 
+/// <summary>
+/// A renderer's slot stepped through a row of shared materials made beforehand, from the first
+/// (at the start) to the last (exactly, on the last step), the eased progress picking the nearest
+/// in between: a look that changes over time on many objects at once, without each of them
+/// owning a copy of its material. Bound to the object that shows it, it ends with that object.
+/// </summary>
+public sealed class MaterialStepTween : PooledTween
+{
+    private static readonly Stack<MaterialStepTween> free = new();
+    private MeshRenderer? r;
+    private int slot;
+    private Material[]? steps;
+
+    public static TweenHandle Start(MeshRenderer r, int slot, Material[] steps, float seconds, EngineObject bound)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(steps);
+        if (steps.Length == 0) throw new ArgumentException("a row of steps needs at least one material", nameof(steps));
+        var tw = Take(free);
+        tw.r = r;
+        tw.slot = slot;
+        tw.steps = steps;
+        return tw.Arm(bound, seconds);
+    }
+
+    private protected override void Begin() { }
+
+    private protected override void Apply(float e)
+    {
+        var s = steps!;
+        int i = e >= 1f ? s.Length - 1 : (int)MathF.Round(Math.Clamp(e, 0f, 1f) * (s.Length - 1));
+        // the renderer may have been given fewer slots meanwhile
+        if (slot < r!.MaterialCount) r.SetSharedMaterial(slot, s[i]);
+    }
+
+    private protected override void Release()
+    {
+        r = null;
+        steps = null;
+        free.Push(this);
+    }
+}
+
 /// <summary>An image's fill amount towards a goal (a bar showing a value that changed).</summary>
 public sealed class FillTween : PooledTween
 {

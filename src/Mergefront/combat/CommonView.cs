@@ -30,6 +30,8 @@ public sealed class CommonView : Behaviour
     /// <summary>Seconds from the drop until the body is gone.</summary>
     public const float RemoveDelay = 1f;
     public const float FadeTime = 0.4f;
+    /// <summary>How many steps a part's fade to grey goes through after its first look: each step is one material, shared by every fading part that wore the same one.</summary>
+    public const int FadeSteps = 16;
     /// <summary>Seconds a fallen vehicle is held where it fell while its parts fly; then they stop landing on anything.</summary>
     public const float PartsFlyTime = 2f;
     /// <summary>Mass the body drops with.</summary>
@@ -79,7 +81,10 @@ public sealed class CommonView : Behaviour
     // a brighter copy of each material a struck fighter wears, made once, so that flashing
     // fighters still share materials and draw together
     private static readonly Dictionary<Material, Material> brighter = new(ReferenceEqualityComparer.Instance);
-    private static World? brighterWorld;
+    // and the fade of each material a fallen fighter wears, from it to the dead grey: a death then
+    // copies no material, and bodies falling together still draw together
+    private static readonly Dictionary<Material, Material[]> fades = new(ReferenceEqualityComparer.Instance);
+    private static World? looksWorld;
 
     /// <summary>Group record kept for the data layout; nothing creates one.</summary>
     public sealed class UnitData
@@ -214,14 +219,19 @@ public sealed class CommonView : Behaviour
         }
     }
 
-    private static Material Brighter(Material m)
+    /// <summary>The shared looks belong to one world: another world (a new battle of a benchmark or a simulation) starts them afresh.</summary>
+    private static void LooksOfThisWorld()
     {
         var world = World.Current;
-        if (!ReferenceEquals(world, brighterWorld))
-        {
-            brighter.Clear();
-            brighterWorld = world;
-        }
+        if (ReferenceEquals(world, looksWorld)) return;
+        brighter.Clear();
+        fades.Clear();
+        looksWorld = world;
+    }
+
+    private static Material Brighter(Material m)
+    {
+        LooksOfThisWorld();
         if (brighter.TryGetValue(m, out var b)) return b;
         b = m.Copy();
         var c = m.GetColor(Material.BaseColorName);
@@ -316,29 +326,51 @@ public sealed class CommonView : Behaviour
         coin.SetActive(true);
     }
 
-    /// <summary>Greys a part out and makes it flat, on the part's own materials.</summary>
+    /// <summary>
+    /// Makes a part flat at once and greys it out over <see cref="FadeTime"/>, slot by slot, through
+    /// the shared steps of the material it wears.
+    /// </summary>
     private static void FadeOut(MeshRenderer r)
     {
-        // most parts have one slot: its own copy is read without making a list of them
-        if (r.MaterialCount == 1)
+        for (int slot = 0; slot < r.MaterialCount; slot++)
         {
-            FadeOut(r.Material, r.GameObject);
-            return;
+            if (r.GetSharedMaterial(slot) is not { } m) continue;
+            var steps = Fade(m);
+            r.SetSharedMaterial(slot, steps[0]);
+            MaterialStepTween.Start(r, slot, steps, FadeTime, r.GameObject);
         }
-        foreach (var m in r.Materials) FadeOut(m, r.GameObject);
     }
 
-    private static void FadeOut(Material? m, GameObject owner)
+    /// <summary>
+    /// The fade of <paramref name="m"/>: <see cref="FadeSteps"/> + 1 materials, all flat (no extra
+    /// shadow band, no highlight, their tints grey), the first in the colour and picture of
+    /// <paramref name="m"/>, the last plain dead grey, evenly between them the rest. Made once.
+    /// </summary>
+    private static Material[] Fade(Material m)
     {
-        if (m is null) return;
-        MaterialTween.StartFloat(m, Material.TextureImpactName, 0f, FadeTime, owner);
-        MaterialTween.StartColor(m, Material.BaseColorName, DeadGrey, FadeTime, owner);
-        m.SetFloat(Material.CelExtraName, 0f);
-        m.SetFloat(Material.SpecularName, 0f);
-        m.DisableKeyword(Material.CelExtraName);
-        m.DisableKeyword(Material.SpecularName);
-        m.SetColor(Material.ColorDimExtraName, DeadGrey);
-        m.SetColor(Material.FlatSpecularColorName, DeadGrey);
+        LooksOfThisWorld();
+        if (fades.TryGetValue(m, out var steps)) return steps;
+        steps = new Material[FadeSteps + 1];
+        var colour = m.GetColor(Material.BaseColorName);
+        float impact = m.GetFloat(Material.TextureImpactName);
+        for (int k = 0; k <= FadeSteps; k++)
+        {
+            var s = m.Copy();
+            float e = k / (float)FadeSteps;
+            s.SetFloat(Material.TextureImpactName, k == FadeSteps ? 0f : impact * (1f - e));
+            s.SetColor(Material.BaseColorName, k == FadeSteps ? DeadGrey : new Color(
+                colour.R + (DeadGrey.R - colour.R) * e, colour.G + (DeadGrey.G - colour.G) * e,
+                colour.B + (DeadGrey.B - colour.B) * e, colour.A + (DeadGrey.A - colour.A) * e));
+            s.SetFloat(Material.CelExtraName, 0f);
+            s.SetFloat(Material.SpecularName, 0f);
+            s.DisableKeyword(Material.CelExtraName);
+            s.DisableKeyword(Material.SpecularName);
+            s.SetColor(Material.ColorDimExtraName, DeadGrey);
+            s.SetColor(Material.FlatSpecularColorName, DeadGrey);
+            steps[k] = s;
+        }
+        fades[m] = steps;
+        return steps;
     }
 
     /// <summary>A part with its own body flies off, tumbling, pushed away from the killer.</summary>

@@ -100,6 +100,9 @@ public class PooledTweenTests
         var t = new GameObject("t").Transform;
         var img = new GameObject("img").AddComponent<Image>();
         var m = new Material();
+        var part = new GameObject("part").AddComponent<MeshRenderer>();
+        part.SharedMaterial = m;
+        var row = new[] { new Material(), new Material(), new Material() };
         void StartAll()
         {
             PositionTween.Start(t, new Vector3(1f, 2f, 3f), 0.2f);
@@ -109,6 +112,7 @@ public class PooledTweenTests
             FillTween.Start(img, 0.3f, 0.2f);
             MaterialTween.StartFloat(m, Material.TextureImpactName, 0f, 0.2f, t.GameObject);
             MaterialTween.StartColor(m, Material.BaseColorName, Color.Red, 0.2f, t.GameObject);
+            MaterialStepTween.Start(part, 0, row, 0.2f, part.GameObject);
             DelayedCall.Start(ref owner.call, owner, 0.1f, static o => ((Host)o).calls++);
         }
         StartAll();
@@ -125,8 +129,39 @@ public class PooledTweenTests
         Assert.Equal(3, owner.calls);
         Assert.Equal(0.3f, img.FillAmount);
         Assert.Equal(Color.Red, m.Color);
+        Assert.Same(row[^1], part.SharedMaterial);
         Assert.Equal(0, h.World.Tweens.Count);
     }
+
+    /// <summary>
+    /// A step tween puts into its slot, frame by frame, the material of its row nearest to the
+    /// eased progress a material tween of the same length shows at the same moment, walks the
+    /// whole row, ends on the last material on the same frame, and leaves the other slots alone.
+    /// </summary>
+    [Fact]
+    public void A_step_tween_walks_its_row_with_the_eased_progress()
+    {
+        using var h = new Harness();
+        var part = new GameObject("part").AddComponent<MeshRenderer>();
+        var other = new Material();
+        part.SharedMaterials = [new Material(), other];
+        var row = Enumerable.Range(0, 9).Select(i => new Material(name: "step" + i)).ToArray();
+        var gauge = new Material();
+        gauge.SetFloat("progress", 0f);
+        MaterialTween.StartFloat(gauge, "progress", row.Length - 1, 0.4f, part.GameObject);
+        MaterialStepTween.Start(part, 0, row, 0.4f, part.GameObject);
+        var seen = new HashSet<Material>();
+        while (h.World.Tweens.Count > 0)
+        {
+            h.Frame();
+            Assert.Same(row[(int)MathF.Round(gauge.GetFloat("progress"))], part.SharedMaterial);
+            Assert.Same(other, part.GetSharedMaterial(1));
+            seen.Add(part.SharedMaterial!);
+        }
+        Assert.Same(row[^1], part.SharedMaterial);
+        Assert.True(seen.Count >= row.Length - 2, $"only {seen.Count} of the {row.Length} steps shown");
+    }
+
 
     /// <summary>
     /// Reusable tweens still running in a world the game has left (the last battle of a benchmark
