@@ -82,6 +82,48 @@ public sealed class BattleLookTests
     }
 
     /// <summary>
+    /// Fighters readied as the fight starts take their first blows without making anything for the
+    /// collector, on either side, however many land together: a volley lights the fighter once,
+    /// and it is lit until the last blow's time is out, then wears its own colours again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReadiedFighterTakesItsFirstVolleyWithoutAllocating(bool player)
+    {
+        var g = new GameFixture();
+        GlobalData.isInGamePlay = true;
+        g.Levels.DoStartFight();
+        var side = player ? g.Army.playerCommonViewList.Where(c => !c.isThisPlayerSelf).ToList() : g.Army.opponentPlayerCommonViewList;
+        Assert.True(side.Count >= 2);
+        void Volley(CommonView cv)
+        {
+            for (int i = 0; i < 5; i++) cv.healthHandler!.ReduceHealth(1f, null);
+        }
+        // the first volleys of the battle make what every fighter shares (the health bars' tweens,
+        // the routine scheduler's room)
+        for (int i = 0; i < 2; i++)
+        {
+            Volley(side[0]);
+            g.Frames(1);
+        }
+        var struck = side[1];
+        var colour = BodyColour(struck);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Volley(struck);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, bytes);
+        var lit = BodyColour(struck);
+        Assert.NotEqual(colour, lit);
+        g.Frames(3);
+        struck.healthHandler!.ReduceHealth(1f, null);
+        g.Frames((int)(CommonView.HitFlashTime / GameFixture.Frame) - 1);
+        Assert.Equal(lit, BodyColour(struck));
+        g.Frames(3);
+        Assert.Equal(colour, BodyColour(struck));
+    }
+
+    /// <summary>
     /// An explosion starts white-hot and large, cools, shrinks and fades as it goes, stays near the
     /// spot it struck, and nothing of it is left once its time is out: the hit sparks and shell
     /// blasts of the shots, the pool's blasts (bombs, poison, thunder) and a vehicle's end.

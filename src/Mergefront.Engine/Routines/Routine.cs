@@ -68,6 +68,9 @@ public sealed class Routine : YieldInstruction
         running = true;
     }
 
+    /// <summary>A handle made ahead of its first run: free, with nothing to run yet.</summary>
+    internal Routine(Behaviour owner) { this.owner = owner; }
+
     /// <summary>Whether this handle can carry a new run: it has ended, the scheduler has let go of it and nothing waits on it.</summary>
     internal bool Free => !running && !inScheduler && waitedOn == 0;
 

@@ -67,6 +67,18 @@ public abstract class RoutineBody : IEnumerator
         return made;
     }
 
+    /// <summary>
+    /// Makes beforehand what a first run of a body of <paramref name="slot"/> on
+    /// <paramref name="owner"/> would make: the body, its handle and the owner's list of routines,
+    /// so that the run, when it comes, allocates nothing (a fighter readied before its battle).
+    /// </summary>
+    protected static void Prepare<T>(ref T? slot, Func<T> make, Behaviour owner) where T : RoutineBody
+    {
+        var body = Take(ref slot, make);
+        body.handle ??= new Routine(owner);
+        owner.routines ??= new List<Routine>(2);
+    }
+
     /// <summary>Starts the body from its beginning as a routine of <paramref name="owner"/>.</summary>
     protected Routine Run(Behaviour owner)
     {
@@ -93,6 +105,9 @@ public sealed class DelayedCall : RoutineBody
         p.owner = owner;
         return p.Run(owner);
     }
+
+    /// <summary>Makes the body, its handle and the owner's list of routines ahead of a first call.</summary>
+    public static void Prepare(ref DelayedCall? slot, Behaviour owner) => Prepare(ref slot, make, owner);
 
     protected override bool Next(out object? w)
     {

@@ -238,6 +238,13 @@ public sealed class AttackHandler : Behaviour
         if (typeHandler && typeHandler.Throws) typeHandler.SetTheArrow();
     }
 
+    /// <summary>Makes before the battle what the weapons' first attacks would otherwise make during it.</summary>
+    public void ReadyForFight()
+    {
+        if (typeHandler) typeHandler.ReadyForFight();
+        if (heroWeapon) heroWeapon.ReadyForFight();
+    }
+
     /// <summary>Hands one attack to the fighter's type handler, or to the hero's weapon.</summary>
     public void ShootNow(CommonView target, float animDelatTime)
     {

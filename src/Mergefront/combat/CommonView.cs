@@ -73,11 +73,12 @@ public sealed class CommonView : Behaviour
     public NavMeshAgent? agent;
     public ParticleSystem? deadExplosionParticle;
 
-    // the hit flash: how many flashes still run, the slot-0 materials they cover, the call that ends each
-    [NonSerialized] private int flashes;
+    // the hit flash: whether it is on, when the last blow's time is out, the slot-0 materials it
+    // covers, and the one routine that ends it
+    [NonSerialized] private bool flashing;
+    [NonSerialized] private double flashOff;
     [NonSerialized] private Material?[]? unflashed;
-    [NonSerialized] private DelayedCall? flashEnd;
-    private static readonly Action<Behaviour> endFlash = static b => ((CommonView)b).EndFlash();
+    [NonSerialized] private FlashEnd? flashEnd;
     // a brighter copy of each material a struck fighter wears, made once, so that flashing
     // fighters still share materials and draw together
     private static readonly Dictionary<Material, Material> brighter = new(ReferenceEqualityComparer.Instance);
@@ -182,20 +183,80 @@ public sealed class CommonView : Behaviour
     public UnitDataHandler? GetThisUnitData() => thisUnitData;
 
     /// <summary>
+    /// Makes before the battle what the fighter's first blow taken, first attack and fall would
+    /// otherwise make during it: the brighter and the fading looks of what it wears, the hit
+    /// flash's record and call, and its weapons' reusable shots.
+    /// </summary>
+    public void ReadyForFight()
+    {
+        ReadyLooks(playerMesh);
+        ReadyLooks(nonHumanPlayerMeshList);
+        int n = playerMesh.Count + nonHumanPlayerMeshList.Count;
+        if (unflashed is null || unflashed.Length != n) unflashed = new Material?[n];
+        FlashEnd.Prepare(ref flashEnd, this);
+        if (attackHandler) attackHandler.ReadyForFight();
+    }
+
+    private static void ReadyLooks(List<MeshRenderer> renderers)
+    {
+        foreach (var r in renderers)
+        {
+            if (!r) continue;
+            for (int slot = 0; slot < r.MaterialCount; slot++)
+            {
+                if (r.GetSharedMaterial(slot) is not { } m) continue;
+                Fade(m);
+                if (slot == 0) Brighter(m); // the flash lights slot 0 only
+            }
+        }
+    }
+
+    /// <summary>
     /// The struck fighter shows brighter for <see cref="HitFlashTime"/>; a blow landing meanwhile
     /// keeps it bright until the last one's time is out. Only the look changes.
     /// </summary>
     public void FlashHit()
     {
         if (isDead || !GameObject.ActiveInHierarchy) return;
-        if (flashes++ == 0) Flash(true);
-        DelayedCall.Start(ref flashEnd, this, HitFlashTime, endFlash);
+        flashOff = Time.TimeAsDouble + HitFlashTime;
+        if (!flashing)
+        {
+            flashing = true;
+            Flash(true);
+        }
+        // one routine however many blows land together: each only moves the end on
+        if (flashEnd is not { Busy: true }) FlashEnd.Start(ref flashEnd, this);
     }
 
     private void EndFlash()
     {
-        if (flashes == 0 || --flashes > 0) return;
+        if (!flashing) return;
+        flashing = false;
         Flash(false);
+    }
+
+    /// <summary>Waits frame by frame until the last blow's time is out, then puts the fighter's own looks back.</summary>
+    private sealed class FlashEnd : RoutineBody
+    {
+        private static readonly Func<FlashEnd> make = static () => new FlashEnd();
+        private CommonView fighter = null!;
+
+        public static void Start(ref FlashEnd? slot, CommonView fighter)
+        {
+            var body = Take(ref slot, make);
+            body.fighter = fighter;
+            body.Run(fighter);
+        }
+
+        public static void Prepare(ref FlashEnd? slot, CommonView fighter) => Prepare(ref slot, make, fighter);
+
+        protected override bool Next(out object? wait)
+        {
+            wait = null;
+            if (Time.TimeAsDouble < fighter.flashOff - 1e-9) return true;
+            fighter.EndFlash();
+            return false;
+        }
     }
 
     /// <summary>Puts the brighter copies into the body's slot 0 or the fighter's own materials back.</summary>
@@ -249,9 +310,9 @@ public sealed class CommonView : Behaviour
     {
         if (isDead) return;
         // the body greys out from its own colours, not from a flash's
-        if (flashes > 0)
+        if (flashing)
         {
-            flashes = 0;
+            flashing = false;
             Flash(false);
         }
         if (playerCollider) playerCollider.Enabled = false;

@@ -155,8 +155,20 @@ public sealed class LevelController : Behaviour
             if (cv.agent) cv.agent.Enabled = true;
         }
         if (currentLevelView && currentLevelView.gridHolder) currentLevelView.gridHolder.SetActive(false);
+        ReadyForFight(pc);
         startFight = true;
         OnGamePlayStart?.Invoke();
+    }
+
+    /// <summary>
+    /// Everything the fight would otherwise make for its fighters as it goes (their looks when
+    /// struck and fallen, their first shots) is made now, before its first step.
+    /// </summary>
+    private static void ReadyForFight(PlayerController pc)
+    {
+        foreach (var cv in pc.opponentPlayerCommonViewList) if (cv) cv.ReadyForFight();
+        foreach (var cv in pc.playerCommonViewList) if (cv) cv.ReadyForFight();
+        if (pc.mainPlayerCommonView) pc.mainPlayerCommonView.ReadyForFight();
     }
 
     public void UpdateCurrentLevelCoin(int coins)

@@ -162,6 +162,29 @@ public class PooledTweenTests
         Assert.True(seen.Count >= row.Length - 2, $"only {seen.Count} of the {row.Length} steps shown");
     }
 
+    /// <summary>
+    /// A delayed call prepared on an owner that has never run a routine makes nothing for the
+    /// collector when it first starts (its body, its handle and the owner's list are there), once
+    /// the routine scheduler has grown to its size, and it still calls back once its time is out.
+    /// </summary>
+    [Fact]
+    public void A_prepared_call_starts_the_first_time_without_allocating()
+    {
+        using var h = new Harness();
+        Action<Behaviour> count = static o => ((Host)o).calls++;
+        var warm = new GameObject("warm").AddComponent<Host>();
+        DelayedCall.Start(ref warm.call, warm, 0.1f, count);
+        h.Frames(20);
+        DelayedCall.Start(ref warm.call, warm, 0.1f, count);
+        var owner = new GameObject("owner").AddComponent<Host>();
+        DelayedCall.Prepare(ref owner.call, owner);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DelayedCall.Start(ref owner.call, owner, 0.1f, count);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, bytes);
+        h.Frames(20);
+        Assert.Equal(1, owner.calls);
+    }
 
     /// <summary>
     /// Reusable tweens still running in a world the game has left (the last battle of a benchmark

@@ -58,6 +58,13 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
             static (h, pellets) => ((ShotGunHandler)h).FireLoaded((List<ShotGunBulletHandler>)pellets!), static h => ((ShotGunHandler)h).End());
     }
 
+    /// <summary>The reusable shot and one list of pellets, which is all one attack at a time needs.</summary>
+    internal override void ReadyForFight()
+    {
+        TimedShot.Prepare(ref shot, this);
+        if (spareLoads.Count == 0) spareLoads.Push(new List<ShotGunBulletHandler>(Pellets));
+    }
+
     /// <summary>The attack's pellets fly; false when the attack stops here.</summary>
     private bool FireNow(List<ShotGunBulletHandler> pellets)
     {

@@ -30,6 +30,9 @@ internal sealed class TimedShot : RoutineBody
         return s.Run(owner);
     }
 
+    /// <summary>Makes the body, its handle and the owner's list of routines ahead of a first attack.</summary>
+    public static void Prepare(ref TimedShot? slot, Behaviour owner) => Prepare(ref slot, make, owner);
+
     protected override bool Next(out object? w)
     {
         w = null;

@@ -41,6 +41,9 @@ public abstract class UnitHandler : Behaviour
     /// <summary>One attack on <paramref name="target"/>, the fighter's first opponent, after <paramref name="waitDelta"/>.</summary>
     public abstract void Shoot(CommonView target, float waitDelta);
 
+    /// <summary>Makes before the battle what the first attack would otherwise make during it; most kinds make nothing.</summary>
+    internal virtual void ReadyForFight() { }
+
     /// <summary>The release moment of a thrower; other kinds ignore it.</summary>
     public virtual void SetTheArrow() { }
 
