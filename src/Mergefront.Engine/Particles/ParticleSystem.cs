@@ -293,19 +293,33 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
 
     private void Grow()
     {
-        // a first buffer holds a whole cycle's bursts, so a one-shot effect needs one buffer, not a row of ever larger ones
-        int want = particles.Length * 2;
-        if (particles.Length == 0)
-        {
-            want = 0;
-            for (int i = 0; i < Bursts.Count; i++) want += Math.Max(0, Bursts[i].Count);
-            want = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(want, 1)), 1u << 20);
-        }
+        // a first buffer holds as many as can be alive at once, so that a system makes one buffer
+        // when it starts, not a row of ever larger ones while it plays (in the middle of a battle)
+        int want = particles.Length == 0
+            ? (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(MostAlive(), 1)), 1u << 20)
+            : particles.Length * 2;
         int length = Math.Min(MaxParticles, Math.Max(16, want));
         var old = particles;
         particles = system?.RentBuffer(length) ?? new Particle[length];
         Array.Copy(old, particles, count);
         if (old.Length > 0) system?.ReturnBuffer(old);
+    }
+
+    /// <summary>
+    /// The most particles the emission can have alive at once: the bursts of every cycle a
+    /// particle's longest life spans and the steady rate over that life (only the cycle's length
+    /// of it for a system that plays once). <see cref="Emit"/> can go past it; the buffer grows then.
+    /// </summary>
+    private int MostAlive()
+    {
+        float life = MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+        if (!float.IsFinite(life)) return MaxParticles;
+        double cycle = Looping ? MathF.Max(Duration, MinLoopDuration) : MathF.Max(Duration, 0f);
+        long bursts = 0;
+        for (int i = 0; i < Bursts.Count; i++) bursts += Math.Max(0, Bursts[i].Count);
+        double cycles = Looping ? Math.Ceiling(life / cycle) + 1 : 1;
+        double steady = RateOverTime > 0f && float.IsFinite(RateOverTime) ? Math.Ceiling(RateOverTime * (Looping ? life : Math.Min(life, cycle))) + 1 : 0;
+        return (int)Math.Min(MaxParticles, bursts * cycles + steady);
     }
 
     private (Vector3 position, Vector3 direction) SampleShape(GameRandom rng)

@@ -358,6 +358,36 @@ public class ParticleSystemTests
         Assert.True(allocated <= 8 * 64, $"{allocated} bytes for eight effects");
     }
 
+    /// <summary>
+    /// A system's first buffer holds all it can have alive at once, so it makes nothing more while
+    /// it plays on: a steady trail, looping bursts on top of a rate, a one-shot burst with a tail.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 40f, 0, 0.8f)]
+    [InlineData(true, 12f, 25, 1.5f)]
+    [InlineData(false, 30f, 60, 2f)]
+    public void A_playing_system_makes_its_buffer_once(bool looping, float rate, int burst, float life)
+    {
+        using var w = new AnimWorld();
+        var ps = Burst(burst, lifetime: new MinMax(life * 0.5f, life), duration: 0.5f, setup: s =>
+        {
+            s.Looping = looping;
+            s.RateOverTime = rate;
+        });
+        while (ps.ParticleCount == 0) w.Run(1);
+        int most = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // as long as the longest life, and the one-shot still playing out
+        for (int f = 0; f < 100; f++)
+        {
+            w.Run(1);
+            most = Math.Max(most, ps.ParticleCount);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(most > 16, $"at most {most} alive");
+        Assert.Equal(0L, allocated);
+    }
+
     [Fact]
     public void The_live_systems_are_listed_in_the_order_they_came_alive_without_allocating()
     {
