@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using JWorld = Jitter2.World;
 
@@ -18,6 +19,9 @@ internal static class PairTable
     /// <summary>Slots the table starts with (a power of two): 8 KB to walk.</summary>
     internal const int StartSlots = 1024;
 
+    /// <summary>Jitter's own smallest table: the first time a small table grows, it grows to this.</summary>
+    internal const int JitterSlots = 16384;
+
     private static readonly Action<JWorld, int>? resize = Find();
 
     /// <summary>Whether this Jitter build lets the table start small (it does, for the version we ship).</summary>
@@ -28,6 +32,20 @@ internal static class PairTable
     {
         if (resize is null || world.DynamicTree.HashSetInfo.Count != 0) return;
         resize(world, StartSlots);
+    }
+
+    /// <summary>
+    /// Makes the table big enough for <paramref name="pairs"/> pairs without growing (it grows once
+    /// half full), at least Jitter's own size once it has to grow at all; a table that is big
+    /// enough already stays as it is.
+    /// </summary>
+    internal static void Reserve(JWorld world, int pairs)
+    {
+        if (resize is null) return;
+        long wanted = 2L * Math.Max(0, pairs) + 1;
+        int slots = world.DynamicTree.HashSetInfo.TotalSize;
+        if (wanted <= slots) return;
+        resize(world, (int)Math.Max(JitterSlots, BitOperations.RoundUpToPowerOf2((ulong)Math.Min(wanted, 1L << 30))));
     }
 
     private static Action<JWorld, int>? Find()

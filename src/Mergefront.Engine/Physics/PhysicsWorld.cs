@@ -100,6 +100,13 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>Bodies that stop moving go to sleep until something touches or moves them.</summary>
     public bool AllowSleeping { get => jitter.AllowDeactivation; set => jitter.AllowDeactivation = value; }
 
+    /// <summary>
+    /// Makes room beforehand for <paramref name="pairs"/> broad-phase pairs (boxes that overlap), so
+    /// that a crowd coming together (a battle about to start) does not grow the table that holds
+    /// them in the middle of a step: its first growth makes 128 KB at once. The table only grows.
+    /// </summary>
+    public void ReservePairs(int pairs) => PairTable.Reserve(jitter, pairs);
+
     /// <summary>Whether queries count triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Mergefront.Army;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
 using Mergefront.Screens;
 
 namespace Mergefront.Core;
@@ -161,14 +162,23 @@ public sealed class LevelController : Behaviour
     }
 
     /// <summary>
+    /// Broad-phase pairs to make room for, per fighter: where the armies meet, each fighter's box
+    /// overlaps about a dozen others (the long whole-grid battles peak near 12 a fighter).
+    /// </summary>
+    public const int CrowdPairsPerFighter = 12;
+
+    /// <summary>
     /// Everything the fight would otherwise make for its fighters as it goes (their looks when
-    /// struck and fallen, their first shots) is made now, before its first step.
+    /// struck and fallen, their first shots, the physics' room for their crowd) is made now,
+    /// before its first step.
     /// </summary>
     private static void ReadyForFight(PlayerController pc)
     {
         foreach (var cv in pc.opponentPlayerCommonViewList) if (cv) cv.ReadyForFight();
         foreach (var cv in pc.playerCommonViewList) if (cv) cv.ReadyForFight();
         if (pc.mainPlayerCommonView) pc.mainPlayerCommonView.ReadyForFight();
+        int fighters = pc.opponentPlayerCommonViewList.Count + pc.playerCommonViewList.Count + 1;
+        World.Current.GetSystem<PhysicsWorld>().ReservePairs(fighters * CrowdPairsPerFighter);
     }
 
     public void UpdateCurrentLevelCoin(int coins)

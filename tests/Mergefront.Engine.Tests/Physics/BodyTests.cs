@@ -223,12 +223,24 @@ public class BodyTests
         Assert.Equal(first, second);
     }
 
-    [Fact]
-    public void A_crowd_whose_pairs_outgrow_the_small_starting_pair_table_still_rests_on_the_ground()
+    /// <summary>
+    /// A crowd whose pairs outgrow the small starting table lands and rests the same whether the
+    /// table grows while it lands or had room made for the pairs beforehand; made beforehand, it
+    /// does not grow once the crowd moves.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crowd_whose_pairs_outgrow_the_small_starting_pair_table_still_rests_on_the_ground(bool reserved)
     {
         var f = new PhysicsFixture();
         Assert.True(PairTable.Available, "the pair table can start small with the Jitter we ship");
         Assert.Equal(PairTable.StartSlots, f.Physics.jitter.DynamicTree.HashSetInfo.Item1);
+        if (reserved)
+        {
+            f.Physics.ReservePairs(24 * 24 * 4);
+            Assert.Equal(PairTable.JitterSlots, f.Physics.jitter.DynamicTree.HashSetInfo.Item1);
+        }
         f.Ground();
         // 24 × 24 crates side by side: over 500 crate-ground pairs plus their neighbours, more
         // than half the starting table, so it has to grow while the crates land
@@ -244,6 +256,7 @@ public class BodyTests
         var (slots, pairs) = f.Physics.jitter.DynamicTree.HashSetInfo;
         Assert.True(pairs > PairTable.StartSlots / 2, $"only {pairs} pairs");
         Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        if (reserved) Assert.Equal(PairTable.JitterSlots, slots);
         foreach (var t in crates) Near.Equal(0.5f, t.Position.Y, 0.03f);
     }
 
