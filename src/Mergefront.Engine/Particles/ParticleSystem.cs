@@ -147,7 +147,7 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
         system?.Remove(this);
     }
 
-    /// <summary>A quiet system lends its buffer back to the simulation for the next one that plays.</summary>
+    /// <summary>A system switched off lends its buffer back to the simulation for the next one that plays.</summary>
     private void GiveBackBuffer()
     {
         if (particles.Length == 0 || system is null) return;
@@ -166,7 +166,8 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
             if (emitting) EmitFor(dt, g);
         }
         if (playing && !emitting && count == 0) playing = false;
-        if (!emitting && count == 0) GiveBackBuffer();
+        // a quiet system keeps its buffer while it is switched on: a fighter's muzzle flash plays
+        // again and again, and a crowd of them lending buffers to each other outran the spares
         if (stopActionArmed && !playing && count == 0)
         {
             stopActionArmed = false;
@@ -291,14 +292,24 @@ public sealed class ParticleSystem : Behaviour, ILiveListItem
         OverLifetime(ref p);
     }
 
+    /// <summary>
+    /// Makes now what the first play would make, the particle buffer and the random draws, so that
+    /// an effect readied ahead (a pooled one, before a battle) allocates nothing when it first plays.
+    /// </summary>
+    public void Prepare()
+    {
+        _ = Random;
+        if (particles.Length == 0) particles = new Particle[FirstLength()];
+    }
+
+    // a first buffer holds as many as can be alive at once, so that a system makes one buffer when
+    // it starts, not a row of ever larger ones while it plays (in the middle of a battle)
+    private int FirstLength()
+        => Math.Min(MaxParticles, Math.Max(16, (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(MostAlive(), 1)), 1u << 20)));
+
     private void Grow()
     {
-        // a first buffer holds as many as can be alive at once, so that a system makes one buffer
-        // when it starts, not a row of ever larger ones while it plays (in the middle of a battle)
-        int want = particles.Length == 0
-            ? (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)Math.Max(MostAlive(), 1)), 1u << 20)
-            : particles.Length * 2;
-        int length = Math.Min(MaxParticles, Math.Max(16, want));
+        int length = particles.Length == 0 ? FirstLength() : Math.Min(MaxParticles, Math.Max(16, particles.Length * 2));
         var old = particles;
         particles = system?.RentBuffer(length) ?? new Particle[length];
         Array.Copy(old, particles, count);

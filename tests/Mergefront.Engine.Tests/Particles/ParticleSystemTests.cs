@@ -361,20 +361,36 @@ public class ParticleSystemTests
     /// <summary>
     /// A system's first buffer holds all it can have alive at once, so it makes nothing more while
     /// it plays on: a steady trail, looping bursts on top of a rate, a one-shot burst with a tail.
+    /// Prepared before it is switched on, it makes nothing from its first frame on.
     /// </summary>
     [Theory]
-    [InlineData(true, 40f, 0, 0.8f)]
-    [InlineData(true, 12f, 25, 1.5f)]
-    [InlineData(false, 30f, 60, 2f)]
-    public void A_playing_system_makes_its_buffer_once(bool looping, float rate, int burst, float life)
+    [InlineData(true, 40f, 0, 0.8f, false)]
+    [InlineData(true, 12f, 25, 1.5f, false)]
+    [InlineData(false, 30f, 60, 2f, false)]
+    [InlineData(true, 12f, 25, 1.5f, true)]
+    [InlineData(false, 30f, 60, 2f, true)]
+    public void A_playing_system_makes_its_buffer_once(bool looping, float rate, int burst, float life, bool prepared)
     {
         using var w = new AnimWorld();
-        var ps = Burst(burst, lifetime: new MinMax(life * 0.5f, life), duration: 0.5f, setup: s =>
+        ParticleSystem Make(bool prepare) => Burst(burst, lifetime: new MinMax(life * 0.5f, life), duration: 0.5f, setup: s =>
         {
             s.Looping = looping;
             s.RateOverTime = rate;
+            if (prepare) s.Prepare();
         });
-        while (ps.ParticleCount == 0) w.Run(1);
+        ParticleSystem ps;
+        if (prepared)
+        {
+            // another one plays first, so that the simulation's own first pass is behind
+            Make(false);
+            w.Run(2);
+            ps = Make(true);
+        }
+        else
+        {
+            ps = Make(false);
+            while (ps.ParticleCount == 0) w.Run(1);
+        }
         int most = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         // as long as the longest life, and the one-shot still playing out
@@ -386,6 +402,29 @@ public class ParticleSystemTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(most > 16, $"at most {most} alive");
         Assert.Equal(0L, allocated);
+    }
+
+    /// <summary>
+    /// Systems that stay switched on and play again and again (a crowd's muzzle flashes, more of
+    /// them than the simulation keeps spare buffers for) keep their buffers between plays: once
+    /// each has played, playing on makes nothing.
+    /// </summary>
+    [Fact]
+    public void Systems_that_play_again_and_again_keep_their_buffers()
+    {
+        using var w = new AnimWorld();
+        var flashes = Enumerable.Range(0, 48).Select(i => Burst(20, lifetime: 0.1f, duration: 0.05f, setup: s => s.PlayOnAwake = false, name: "flash" + i)).ToList();
+        void Volley()
+        {
+            foreach (var f in flashes) f.Play();
+            w.Run(12);
+        }
+        Volley();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Volley();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, allocated);
+        Assert.All(flashes, f => Assert.True(f.IsStopped && f.GameObject.ActiveSelf));
     }
 
     [Fact]
