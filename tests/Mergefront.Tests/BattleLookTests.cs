@@ -16,7 +16,8 @@ public sealed class BattleLookTests
 {
     /// <summary>
     /// A fallen enemy leaves a "+N" label (N the level's coins a kill) that starts over where it
-    /// fell, rises, fades out and goes; the next kill reuses the label that has gone.
+    /// fell, rises, fades out and goes; the next kill reuses the label that has gone. The labels
+    /// are made as the fight starts: kills make none.
     /// </summary>
     [Fact]
     public void AFallenEnemyShowsItsCoinsRisingAndThenTheLabelGoes()
@@ -24,6 +25,8 @@ public sealed class BattleLookTests
         var g = new GameFixture();
         GlobalData.isInGamePlay = true;
         g.Levels.DoStartFight();
+        int labels = g.World.FindObjectsOfType<CoinFloat>(true).Count;
+        Assert.True(labels > 0);
         var foes = g.Army.opponentPlayerCommonViewList.ToList();
         Assert.True(foes.Count >= 2);
         var foe = foes[0];
@@ -41,7 +44,8 @@ public sealed class BattleLookTests
         Assert.False(label.GameObject.ActiveSelf);
 
         foes[1].healthHandler!.ReduceHealth(foes[1].healthHandler!.totalHealth, null);
-        Assert.Same(label, Assert.Single(g.World.FindObjectsOfType<CoinFloat>(true)));
+        Assert.Same(label, Assert.Single(g.World.FindObjectsOfType<CoinFloat>()));
+        Assert.Equal(labels, g.World.FindObjectsOfType<CoinFloat>(true).Count);
         Assert.True(label.GameObject.ActiveSelf);
         Assert.Equal(1f, label.group.Alpha);
     }

@@ -117,6 +117,52 @@ public sealed class CombatPoolTests
         Assert.Equal(lastMade + Math.Clamp(lastMade / 4, 1, Puller.MaxBatch), entry.made); // the next batch
     }
 
+    /// <summary>
+    /// A tag stocked before the fight hands out its stocked clones in the order they were made and
+    /// makes no batch while no more than those are out; each shows the first time (its return wait
+    /// started, its sparks emitted) without making anything for the collector, and goes home by itself.
+    /// </summary>
+    [Fact]
+    public void AStockedTagHandsOutItsClonesWithoutABatchAndTheyShowWithoutAllocating()
+    {
+        var g = new GameFixture();
+        var pool = Pool(g);
+        const int stocked = 12;
+        // effects of another kind shown and gone home first: what every effect shares (the live
+        // lists, the routine scheduler) has room for as many as show at once below
+        pool.Stock(pool.sowrodSlashParticle, 2 * stocked);
+        var slash = pool.puller.Find(e => e.orgObj!.Tag == pool.sowrodSlashParticle!.Tag)!;
+        for (int i = 0; i < 2 * stocked; i++) pool.GetThisBullet(pool.sowrodSlashParticle)!.SetActive(true);
+        g.Frames(2);
+        Assert.True(g.RunUntil(() => slash.objList.Count == 2 * stocked, 5f));
+
+        pool.Stock(pool.basicHitParticle, 2 * stocked);
+        var entry = pool.puller.Find(e => e.orgObj!.Tag == pool.basicHitParticle!.Tag)!;
+        Assert.Equal(2 * stocked, entry.made);
+        var order = entry.spares.ToList();
+        var got = new List<GameObject>(2 * stocked);
+        void Show(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var fx = pool.GetThisBullet(pool.basicHitParticle)!;
+                fx.SetActive(true);
+                got.Add(fx);
+            }
+            g.Frames(2);
+        }
+        // the first ones shown make the wait of their length; the rest are still new when they show
+        Show(stocked);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Show(stocked);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, bytes);
+        Assert.Equal(order, got);
+        Assert.Equal(2 * stocked, entry.made);
+        Assert.All(got, fx => Assert.True(fx.GetComponent<ParticleSystem>()!.ParticleCount > 0));
+        Assert.True(g.RunUntil(() => entry.objList.Count == 2 * stocked, 5f));
+    }
+
     [Fact]
     public void AReturnedObjectIsSwitchedOffOnLayerZeroUnderThePool()
     {

@@ -14,6 +14,9 @@ public sealed class AddSelfToPull : Behaviour
 
     protected override void OnEnable() => DelayedCall.Start(ref returnPause, this, defaultTime, static b => ((AddSelfToPull)b).ReturnNow());
 
+    /// <summary>Makes the wait for its return to the pool ahead of the effect's first showing.</summary>
+    internal void ReadyForPool() => DelayedCall.Prepare(ref returnPause, this);
+
     private void ReturnNow()
     {
         var reg = Controller.self;

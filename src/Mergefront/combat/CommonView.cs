@@ -185,7 +185,7 @@ public sealed class CommonView : Behaviour
     /// <summary>
     /// Makes before the battle what the fighter's first blow taken, first attack and fall would
     /// otherwise make during it: the brighter and the fading looks of what it wears, the hit
-    /// flash's record and call, and its weapons' reusable shots.
+    /// flash's record and call, its weapons' reusable shots and its effects' buffers.
     /// </summary>
     public void ReadyForFight()
     {
@@ -195,7 +195,16 @@ public sealed class CommonView : Behaviour
         if (unflashed is null || unflashed.Length != n) unflashed = new Material?[n];
         FlashEnd.Prepare(ref flashEnd, this);
         if (attackHandler) attackHandler.ReadyForFight();
+        // its muzzle flashes, trails and blasts: each plays its first time without a new buffer
+        GameObject.GetComponentsInChildren(effects, true);
+        foreach (var e in effects) e.Prepare();
+        effects.Clear();
     }
+
+    private static readonly List<ParticleSystem> effects = new();
+
+    /// <summary>Makes the bodies of <paramref name="count"/> falls that may run at once.</summary>
+    public static void ReadyFalls(int count, CommonView anyone) => DeathRun.Prepare(count, anyone);
 
     private static void ReadyLooks(List<MeshRenderer> renderers)
     {
@@ -487,22 +496,38 @@ public sealed class CommonView : Behaviour
     private sealed class DeathRun : RoutineBody
     {
         private static readonly List<DeathRun> bodies = new();
+        private static readonly Func<DeathRun> make = static () => new DeathRun();
         private static World? bodiesWorld;
         private CommonView fallen = null!;
 
-        public static void Start(CommonView fallen)
+        /// <summary>Makes bodies before a battle until <paramref name="count"/> are there, each ready to run on any fighter.</summary>
+        public static void Prepare(int count, CommonView anyone)
+        {
+            BodiesOfThisWorld();
+            while (bodies.Count < count)
+            {
+                DeathRun? body = null;
+                Prepare(ref body, make, anyone);
+                bodies.Add(body!);
+            }
+        }
+
+        private static void BodiesOfThisWorld()
         {
             var world = World.Current;
-            if (!ReferenceEquals(world, bodiesWorld))
-            {
-                // the bodies of an earlier battle may still count as busy there: start afresh
-                bodies.Clear();
-                bodiesWorld = world;
-            }
+            if (ReferenceEquals(world, bodiesWorld)) return;
+            // the bodies of an earlier battle may still count as busy there: start afresh
+            bodies.Clear();
+            bodiesWorld = world;
+        }
+
+        public static void Start(CommonView fallen)
+        {
+            BodiesOfThisWorld();
             DeathRun? body = null;
             for (int i = 0; i < bodies.Count; i++)
                 if (!bodies[i].Busy) { body = bodies[i]; break; }
-            if (body is null) bodies.Add(body = new DeathRun());
+            if (body is null) bodies.Add(body = make());
             body.fallen = fallen;
             body.Run(fallen);
         }

@@ -29,28 +29,74 @@ public sealed class Puller : Behaviour
     public GameObject? GetThisBullet(GameObject? refObj)
     {
         if (!refObj) return null;
-        string tag = refObj.Tag;
+        var entry = Find(refObj.Tag);
+        if (entry is null) return Spare(Add(refObj!));
+        while (entry.objList.Count > 0)
+        {
+            var idle = entry.objList[0];
+            entry.objList.RemoveAt(0);
+            if (idle) return idle;
+            // an idle object destroyed behind the pool's back is simply forgotten
+        }
+        return Spare(entry);
+    }
+
+    /// <summary>
+    /// Makes the tag of <paramref name="refObj"/> hold <paramref name="count"/> clones before any is
+    /// asked for (a battle about to start), as spares handed out in the order made: the tag then
+    /// makes no batch in the middle of the fight unless more are out at once than that.
+    /// </summary>
+    public void Stock(GameObject? refObj, int count)
+    {
+        if (!refObj) return;
+        var entry = Find(refObj.Tag) ?? Add(refObj!);
+        while (entry.made < count)
+        {
+            entry.spares.Enqueue(Clone(entry));
+            entry.made++;
+        }
+    }
+
+    private PullInfo? Find(string tag)
+    {
         for (int i = 0; i < puller.Count; i++)
         {
             var entry = puller[i];
-            if (!entry.orgObj || entry.orgObj.Tag != tag) continue;
-            while (entry.objList.Count > 0)
-            {
-                var idle = entry.objList[0];
-                entry.objList.RemoveAt(0);
-                if (idle) return idle;
-                // an idle object destroyed behind the pool's back is simply forgotten
-            }
-            return Spare(entry);
+            if (entry.orgObj && entry.orgObj.Tag == tag) return entry;
         }
+        return null;
+    }
 
-        // first request for this tag: a switched-off snapshot of refObj becomes its template
-        var template = Instantiate(refObj!, TemplateHolder());
+    /// <summary>The first request for a tag: a switched-off snapshot of <paramref name="refObj"/> becomes its template.</summary>
+    private PullInfo Add(GameObject refObj)
+    {
+        var template = Instantiate(refObj, TemplateHolder());
         template.SetActive(false);
         template.Name = refObj.Name;
         var made = new PullInfo { orgObj = template };
         puller.Add(made);
-        return Spare(made);
+        return made;
+    }
+
+    // the parts of a clone that make something the first time it is used
+    private static readonly List<Projectile> projectiles = new();
+    private static readonly List<AddSelfToPull> returns = new();
+    private static readonly List<Engine.Particles.ParticleSystem> effects = new();
+
+    /// <summary>A new clone of the tag's template, readied so that its first use allocates nothing.</summary>
+    private static GameObject Clone(PullInfo entry)
+    {
+        var clone = Instantiate(entry.orgObj!);
+        clone.GetComponentsInChildren(projectiles, true);
+        foreach (var p in projectiles) p.ReadyForPool();
+        clone.GetComponentsInChildren(returns, true);
+        foreach (var r in returns) r.ReadyForPool();
+        clone.GetComponentsInChildren(effects, true);
+        foreach (var e in effects) e.Prepare();
+        projectiles.Clear();
+        returns.Clear();
+        effects.Clear();
+        return clone;
     }
 
     /// <summary>
@@ -105,8 +151,8 @@ public sealed class Puller : Behaviour
         }
         int batch = Math.Clamp(entry.made / 4, 1, MaxBatch);
         entry.made += batch;
-        var first = Instantiate(entry.orgObj!);
-        for (int i = 1; i < batch; i++) spares.Enqueue(Instantiate(entry.orgObj!));
+        var first = Clone(entry);
+        for (int i = 1; i < batch; i++) spares.Enqueue(Clone(entry));
         return first;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mergefront.Army;
+using Mergefront.Combat;
 using Mergefront.Engine;
 using Mergefront.Engine.Physics;
 using Mergefront.Screens;
@@ -177,31 +178,68 @@ public sealed class LevelController : Behaviour
         foreach (var cv in pc.opponentPlayerCommonViewList) if (cv) cv.ReadyForFight();
         foreach (var cv in pc.playerCommonViewList) if (cv) cv.ReadyForFight();
         if (pc.mainPlayerCommonView) pc.mainPlayerCommonView.ReadyForFight();
-        int fighters = pc.opponentPlayerCommonViewList.Count + pc.playerCommonViewList.Count + 1;
+        int enemies = pc.opponentPlayerCommonViewList.Count;
+        int fighters = enemies + pc.playerCommonViewList.Count + 1;
         World.Current.GetSystem<PhysicsWorld>().ReservePairs(fighters * CrowdPairsPerFighter);
+        // the effects of blows and falls that show for a moment each: in the long whole-grid
+        // battles about one for every 16 fighters (a coin for every 8 enemies) shows at once
+        int shown = Math.Max(MinEffectsShown, fighters / 16);
+        int coins = Math.Max(MinEffectsShown, enemies / 8);
+        var pool = Controller.self ? Controller.self.pullerController : null;
+        if (pool)
+        {
+            pool.Stock(pool.deadCoinParticle, coins);
+            foreach (var fx in new[] { pool.sowrodSlashParticle, pool.basicHitParticle, pool.smallExplosionParticle, pool.poisonExplosion, pool.thunderExplosion })
+                pool.Stock(fx, shown);
+        }
+        Presentation.CoinFloat.Ready(coins);
+        // a fall runs four seconds: about one fighter in eight is falling at once at the busiest
+        if (pc.mainPlayerCommonView) CommonView.ReadyFalls(fighters / 8, pc.mainPlayerCommonView);
     }
+
+    /// <summary>The fewest of each short-lived effect made before a battle, however small.</summary>
+    public const int MinEffectsShown = 4;
 
     public void UpdateCurrentLevelCoin(int coins)
     {
         if (coinAnimationRoutine is not null) StopCoroutine(coinAnimationRoutine);
-        coinAnimationRoutine = StartCoroutine(DoCoinAnimation(currentLevelCoin, coins));
+        StartCoroutine(DoCoinAnimation(currentLevelCoin, coins), ref coinAnimationRoutine);
         currentLevelCoin = (int)Math.Clamp((long)currentLevelCoin + coins, 0, int.MaxValue);
         // the result is paid at the battle's end; a kill after it (the last enemy falls just after
         // the win is decided, a shot still in the air) is paid at once
         if (GlobalData.isGameOver) PayCollectedCoins();
     }
 
+    /// <summary>
+    /// The level's coins counting up, one a frame, from <paramref name="lastTotalCoins"/> to the new
+    /// total. One body, reused from kill to kill: a run still going is stopped before the next starts.
+    /// </summary>
     public IEnumerator DoCoinAnimation(int lastTotalCoins, int additionalCoins)
+        => (coinCount ??= new CoinCount()).From(lastTotalCoins, lastTotalCoins + additionalCoins);
+
+    [NonSerialized] private CoinCount? coinCount;
+
+    private sealed class CoinCount : IEnumerator
     {
-        int target = lastTotalCoins + additionalCoins;
-        int shown = lastTotalCoins;
-        while (true)
+        private int shown, target;
+
+        public object? Current => null;
+
+        public CoinCount From(int last, int total)
+        {
+            shown = last;
+            target = total;
+            return this;
+        }
+
+        public bool MoveNext()
         {
             shown++;
             UIGamePlay.SetLevelCoins(shown);
-            if (shown >= target) yield break;
-            yield return null;
+            return shown < target;
         }
+
+        public void Reset() { }
     }
 
     public void UpdateTotalUnitPurchase() => Store.SetInt(unitPurchaseCounterID, Increment(Store.GetInt(unitPurchaseCounterID, 0), StoredValues.MaxPurchaseCounter));

@@ -55,15 +55,25 @@ public sealed class CoinFloat : Behaviour
         return label;
     }
 
-    private static CoinFloat Take()
+    /// <summary>Makes labels before a battle until <paramref name="count"/> are there, so that kills close together make none.</summary>
+    public static void Ready(int count)
+    {
+        LabelsOfThisWorld();
+        while (labels.Count < count) labels.Add(Make());
+    }
+
+    private static void LabelsOfThisWorld()
     {
         var world = World.Current;
-        if (!ReferenceEquals(world, labelsWorld))
-        {
-            // the labels of an earlier battle went with its world
-            labels.Clear();
-            labelsWorld = world;
-        }
+        if (ReferenceEquals(world, labelsWorld)) return;
+        // the labels of an earlier battle went with its world
+        labels.Clear();
+        labelsWorld = world;
+    }
+
+    private static CoinFloat Take()
+    {
+        LabelsOfThisWorld();
         for (int i = labels.Count - 1; i >= 0; i--)
         {
             var l = labels[i];

@@ -43,6 +43,9 @@ public abstract class Projectile : Behaviour
 
     protected override void OnEnable() => bulletRb = ProjectileKit.BodyOf(this);
 
+    /// <summary>Makes the wait for its return to the pool ahead of the projectile's first flight.</summary>
+    internal void ReadyForPool() => DelayedCall.Prepare(ref pullPause, this);
+
     public void InitializeBullet(CommonView cView)
     {
         playerCommonView = cView;
