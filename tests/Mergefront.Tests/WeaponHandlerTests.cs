@@ -4,6 +4,7 @@ using Mergefront.Content;
 using Mergefront.Core;
 using Mergefront.Engine;
 using Mergefront.Engine.Services;
+using Mergefront.Scene;
 
 namespace Mergefront.Tests;
 
@@ -31,6 +32,37 @@ public sealed class WeaponHandlerTests
     }
 
     private static int FramesFor(float seconds) => (int)MathF.Round(seconds / Frame);
+
+    /// <summary>
+    /// A gunman readied as the fight starts makes its first attack without making anything for the
+    /// collector once the pool holds rounds for it: the reusable shot, the list of loaded pellets
+    /// and the room at the muzzle were made beforehand. The first gunman of the battle warms what
+    /// all of them share (the pool's tag, the routine scheduler). The rounds still go.
+    /// </summary>
+    [Theory]
+    [InlineData("ShotGunner", ShotGunHandler.Pellets)]
+    [InlineData("RiotPolice", 1)]
+    public void AReadiedGunmansFirstAttackAllocatesNothing(string unitId, int rounds)
+    {
+        var g = new GameFixture();
+        BattleStart.PlaceArmy([new Placement(unitId, 0, 1), new Placement(unitId, 0, 2)]);
+        g.Frames(2);
+        GlobalData.isInGamePlay = true;
+        g.Levels.DoStartFight();
+        var gunmen = g.Army.playerCommonViewList.Where(c => !c.isThisPlayerSelf).ToList();
+        var enemy = g.Army.opponentPlayerCommonViewList[0];
+        gunmen[0].attackHandler!.ShootNow(enemy, 1f);
+        var template = gunmen[1].GetComponent<ShotGunHandler>() is { } gun ? gun.orgBullet!.GameObject : gunmen[1].GetComponent<RiotPoliceHandler>()!.orgBullet!.GameObject;
+        g.Registry.pullerController.Stock(template, 4 * rounds);
+        var shots = g.Registry.pullerController.puller.Find(e => e.orgObj!.Tag == template.Tag)!;
+        int spares = shots.spares.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        gunmen[1].attackHandler!.ShootNow(enemy, 1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, bytes);
+        Assert.Equal(spares - rounds, shots.spares.Count);
+    }
 
     // ---- close combat -------------------------------------------------------------------------
 

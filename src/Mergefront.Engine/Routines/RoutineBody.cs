@@ -68,15 +68,23 @@ public abstract class RoutineBody : IEnumerator
     }
 
     /// <summary>
-    /// Makes beforehand what a first run of a body of <paramref name="slot"/> on
-    /// <paramref name="owner"/> would make: the body, its handle and the owner's list of routines,
-    /// so that the run, when it comes, allocates nothing (a fighter readied before its battle).
+    /// Makes beforehand what the first runs of <paramref name="bodies"/> bodies of
+    /// <paramref name="slot"/> at once on <paramref name="owner"/> would make: the bodies, their
+    /// handles and the owner's list of routines, so that the runs, when they come, allocate
+    /// nothing (a fighter readied before its battle).
     /// </summary>
-    protected static void Prepare<T>(ref T? slot, Func<T> make, Behaviour owner) where T : RoutineBody
+    protected static void Prepare<T>(ref T? slot, Func<T> make, Behaviour owner, int bodies = 1) where T : RoutineBody
     {
-        var body = Take(ref slot, make);
-        body.handle ??= new Routine(owner);
-        owner.routines ??= new List<Routine>(2);
+        int have = 0;
+        for (RoutineBody? r = slot; r is not null; r = r.spare) have++;
+        for (; have < bodies; have++)
+        {
+            var made = make();
+            made.spare = slot;
+            slot = made;
+        }
+        for (RoutineBody? r = slot; r is not null; r = r.spare) r.handle ??= new Routine(owner);
+        owner.routines ??= new List<Routine>(Math.Max(2, bodies));
     }
 
     /// <summary>Starts the body from its beginning as a routine of <paramref name="owner"/>.</summary>

@@ -37,6 +37,12 @@ public sealed class Transform : Component
     public Transform? Parent => parent;
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many later (rounds loaded at a muzzle) allocates nothing.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity < count) children.Capacity = count;
+    }
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 

@@ -21,6 +21,20 @@ public sealed class MainPlayerGunAttackHandler : PistolHandler
     internal override bool IsHeroWeapon => true;
     private protected override void Attach(AttackHandler controller) => controller.mainPlayerGunAttackHandler = this;
 
+    /// <summary>
+    /// Bullets of the hero's gun the pool holds before the fight: a miss flies for two seconds and
+    /// the gun fires about once a second, so no more than this are ever out at once.
+    /// </summary>
+    public const int BulletsStocked = 4;
+
+    /// <summary>Besides the reusable shot, the pool gets the gun's bullets before the fight, not at its first shot.</summary>
+    internal override void ReadyForFight()
+    {
+        base.ReadyForFight();
+        var pool = WeaponKit.Pool;
+        if (pool && orgBullet) pool.Stock(orgBullet.GameObject, BulletsStocked);
+    }
+
     /// <summary>One attack: loads a bullet now and fires it after <paramref name="waitDelta"/> seconds.</summary>
     public override void Shoot(CommonView target, float waitDelta)
     {

@@ -29,7 +29,11 @@ public abstract class PistolHandler : ShooterHandler<BulletHandler>
         => TimedShot.Start(ref shot, this, load, waitDelta, endPause,
             static (h, bullet) => ((PistolHandler)h).Fire((BulletHandler?)bullet), static h => ((PistolHandler)h).Done(false, ((PistolHandler)h).EndsOnRandom));
 
-    internal override void ReadyForFight() => TimedShot.Prepare(ref shot, this);
+    internal override void ReadyForFight()
+    {
+        base.ReadyForFight();
+        TimedShot.Prepare(ref shot, this);
+    }
 
     /// <summary>The shot itself, with the bullet its attack loaded; false when the attack stops here.</summary>
     private protected abstract bool Fire(BulletHandler? bullet);

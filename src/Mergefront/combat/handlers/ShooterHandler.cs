@@ -37,6 +37,15 @@ public abstract class ShooterHandler<T> : UnitHandler where T : Projectile
     /// <summary>How the held weapon rides while the fighter lives: its collider off, its body kinematic.</summary>
     private protected virtual void RestWeapon() => WeaponKit.RestWeapon(weapon, weaponRb);
 
+    /// <summary>Rounds that may wait at the muzzle or in the hand at once: two attacks' worth.</summary>
+    private protected virtual int RoundsHeld => 2;
+
+    /// <summary>Room at the muzzle for the rounds held there, so that loading them allocates nothing.</summary>
+    internal override void ReadyForFight()
+    {
+        if (bulletHolder) bulletHolder.ReserveChildren(bulletHolder.ChildCount + RoundsHeld);
+    }
+
     protected override void Start()
     {
         RestWeapon();

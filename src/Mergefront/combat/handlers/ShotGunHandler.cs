@@ -58,11 +58,15 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
             static (h, pellets) => ((ShotGunHandler)h).FireLoaded((List<ShotGunBulletHandler>)pellets!), static h => ((ShotGunHandler)h).End());
     }
 
-    /// <summary>The reusable shot and one list of pellets, which is all one attack at a time needs.</summary>
+    private protected override int RoundsHeld => 2 * Pellets;
+
+    /// <summary>The reusable shot and one list of pellets, which is all one attack at a time needs, and room for the pellets held.</summary>
     internal override void ReadyForFight()
     {
+        base.ReadyForFight();
         TimedShot.Prepare(ref shot, this);
         if (spareLoads.Count == 0) spareLoads.Push(new List<ShotGunBulletHandler>(Pellets));
+        if (shootedBulletList.Capacity < RoundsHeld) shootedBulletList.Capacity = RoundsHeld;
     }
 
     /// <summary>The attack's pellets fly; false when the attack stops here.</summary>

@@ -30,8 +30,11 @@ internal sealed class TimedShot : RoutineBody
         return s.Run(owner);
     }
 
-    /// <summary>Makes the body, its handle and the owner's list of routines ahead of a first attack.</summary>
-    public static void Prepare(ref TimedShot? slot, Behaviour owner) => Prepare(ref slot, make, owner);
+    /// <summary>
+    /// Makes two bodies, their handles and the owner's list of routines ahead of the first attacks:
+    /// a kill ends an attack early, and the next one may start while the last still waits out its pause.
+    /// </summary>
+    public static void Prepare(ref TimedShot? slot, Behaviour owner) => Prepare(ref slot, make, owner, bodies: 2);
 
     protected override bool Next(out object? w)
     {
