@@ -17,6 +17,17 @@ internal static class GameContent
     /// </summary>
     public static Task<ContentLibrary> StartLoading() => Task.Run(() => GameSetup.LoadContent());
 
+    private static Task<ContentLibrary>? early;
+
+    /// <summary>
+    /// Starts reading the content before the command line is read, for a run that will play the
+    /// game: reading the command line takes a few tens of milliseconds of a half-second start.
+    /// </summary>
+    public static void StartEarly() => early ??= StartLoading();
+
+    /// <summary>The reading <see cref="StartEarly"/> started, or a new one.</summary>
+    public static Task<ContentLibrary> Loading() => Interlocked.Exchange(ref early, null) ?? StartLoading();
+
     /// <summary>Waits for the content; a broken file is logged as its one line (on this thread, not the worker's).</summary>
     public static bool Finish(Task<ContentLibrary> loading, [NotNullWhen(true)] out ContentLibrary? lib)
     {

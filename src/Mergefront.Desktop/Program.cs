@@ -21,7 +21,12 @@ public static class Program
     /// <summary>What puts a scene into the world; by default the game with its content. Tests plug their own.</summary>
     internal static Action<World>? SceneInstaller;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // no subcommand: the game itself, whose content can be read while the command line is
+        if (args.Length == 0 || args[0].StartsWith('-')) GameContent.StartEarly();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the program with the given arguments and console; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -81,7 +86,7 @@ public static class Program
         // open: opening a window is most of a windowed start, and reading the content most of the
         // rest. A broken content file still stops the program with its one line before the first
         // frame (and after the store's lock, so a second copy of the game says so first).
-        var content = install is null ? GameContent.StartLoading() : null;
+        var content = install is null ? GameContent.Loading() : null;
         if (install is null) SoundSynth.Prepare();
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
