@@ -38,8 +38,10 @@ internal sealed unsafe class FramePresenter
             double wait = shownAt + 1.0 / targetRate - RL.Raylib.GetTime();
             if (wait > 0) RL.Raylib.WaitTime(wait);
         }
-        RL.Raylib.SwapScreenBuffer();
+        // the frame's moment is when it is let go, before the swap: a swap that waits for the
+        // driver counts towards the next frame, so frames keep the rate instead of running late by it
         double now = RL.Raylib.GetTime();
+        RL.Raylib.SwapScreenBuffer();
         if (!double.IsNaN(shownAt)) LastFrameSeconds = (float)(now - shownAt);
         shownAt = now;
     }
