@@ -158,9 +158,9 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     // ---- drawing ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Compiles the drawing's shaders and loads its font now rather than in the first frame (the
-    /// font's mipmaps alone take a tenth of a second under a software GL): a program with other work
-    /// under way while the window opens calls this meanwhile.
+    /// Compiles the drawing's shaders and uploads its font now rather than in the first frame: a
+    /// program with other work under way while the window opens (building its world) calls this
+    /// meanwhile.
     /// </summary>
     public void LoadDrawing()
     {
