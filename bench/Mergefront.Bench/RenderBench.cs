@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Mergefront.Engine;
+using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Raylib.Rendering;
 using Mergefront.Engine.Raylib.UI;
 using RL = Raylib_cs;
@@ -30,26 +31,21 @@ public class RenderBench
 {
     private RenderBenchScene.Stage stage = null!;
     private World world = null!;
-    private SceneRenderer scene = null!;
-    private UiRenderer? ui;
+    private FrameRenderers renderers = null!;
     private RenderBareLoop? bare;
 
     private void Open(bool bars)
     {
         stage = RenderBenchScene.Open("render bench", bars);
         world = stage.World;
-        scene = new SceneRenderer();
+        renderers = new FrameRenderers();
     }
 
     [GlobalSetup(Targets = new[] { nameof(Scene), nameof(SceneMoving) })]
     public void SetupScene() => Open(bars: false);
 
     [GlobalSetup(Target = nameof(SceneAndHealthBars))]
-    public void SetupSceneAndBars()
-    {
-        Open(bars: true);
-        ui = new UiRenderer();
-    }
+    public void SetupSceneAndBars() => Open(bars: true);
 
     [GlobalSetup(Target = nameof(Bare))]
     public void SetupBare()
@@ -72,7 +68,7 @@ public class RenderBench
     public void BareWithBars() => Bare();
 
     [Benchmark, BenchmarkCategory("Scene")]
-    public void Scene() => stage.Draw(scene);
+    public void Scene() => stage.Draw(renderers);
 
     [Benchmark, BenchmarkCategory("Scene")]
     public void SceneMoving()
@@ -85,15 +81,14 @@ public class RenderBench
     public void SceneAndHealthBars()
     {
         stage.Sway();
-        stage.Draw(scene, ui!);
+        stage.Draw(renderers);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        ui?.Dispose();
         bare?.Dispose();
-        scene.Dispose();
+        renderers.Dispose();
         RL.Raylib.CloseWindow();
     }
 }

@@ -54,24 +54,11 @@ internal static class RenderBenchScene
 
         private readonly FramePresenter presenter = new();
 
-        /// <summary>
-        /// One whole frame as the game's window draws it: the renderers' CPU part (while the GL may
-        /// still be drawing the frame before), the frame before shown, then the scene and (when
-        /// given) the world-space bars and the screen canvases drawn and sent to the driver.
-        /// </summary>
-        public void Draw(SceneRenderer scene, UiRenderer? ui = null)
+        /// <summary>One whole frame as the game's window draws it (<see cref="FrameRenderers.Draw"/>), never waiting for a frame rate.</summary>
+        public void Draw(FrameRenderers renderers)
         {
-            scene.Prepare(world, Width, Height);
-            ui?.PrepareWorld(world, Width, Height);
-            presenter.ShowLast(0);
-            Raylib_cs.Raylib.BeginDrawing();
-            scene.DrawPrepared(world);
-            if (ui is not null)
-            {
-                ui.DrawPreparedWorld();
-                ui.DrawScreenCanvases(world, Width, Height);
-            }
-            presenter.Send();
+            renderers.Draw(world, Width, Height, targetRate: 0);
+            renderers.Send();
         }
 
         /// <summary>A yardstick's frame, shown and sent the same way.</summary>

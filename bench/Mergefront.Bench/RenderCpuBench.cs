@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Mergefront.Engine;
+using Mergefront.Engine.Raylib;
 using Mergefront.Engine.Raylib.Rendering;
 using Mergefront.Engine.Raylib.UI;
 using RL = Raylib_cs;
@@ -94,8 +95,9 @@ internal sealed class RenderCpuStage : IDisposable
 {
     public RenderBenchScene.Stage Stage { get; }
     public World World => Stage.World;
-    public SceneRenderer Scene { get; } = new();
-    private readonly UiRenderer ui = new();
+    private readonly FrameRenderers renderers = new();
+    public SceneRenderer Scene => renderers.Scene;
+    private UiRenderer Ui => renderers.Ui;
 
     private RenderCpuStage(RenderBenchScene.Stage stage) { Stage = stage; }
 
@@ -110,27 +112,26 @@ internal sealed class RenderCpuStage : IDisposable
         }
         s.Stage.Rest();
         var last = s.Scene.LastFrame;
-        s.ui.PrepareWorld(s.World, RenderBenchScene.Width, RenderBenchScene.Height);
-        Console.WriteLine($"// last real frame: {last.Renderers} renderers and {last.Instances} instances drawn in {last.Batches} batches; {s.ui.LastItemCount} bar pictures on the screen");
+        s.Ui.PrepareWorld(s.World, RenderBenchScene.Width, RenderBenchScene.Height);
+        Console.WriteLine($"// last real frame: {last.Renderers} renderers and {last.Instances} instances drawn in {last.Batches} batches; {s.Ui.LastItemCount} bar pictures on the screen");
         return s;
     }
 
     /// <summary>One whole frame: the scene, the bars, the screen canvases, the swap.</summary>
-    public void DrawFrame() => Stage.Draw(Scene, ui);
+    public void DrawFrame() => Stage.Draw(renderers);
 
     /// <summary>The renderers' CPU part of a frame, without any GL call.</summary>
     public bool Prepare()
     {
         bool drawn = Scene.Prepare(World, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.PrepareWorld(World, RenderBenchScene.Width, RenderBenchScene.Height);
-        ui.PrepareScreen(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        Ui.PrepareWorld(World, RenderBenchScene.Width, RenderBenchScene.Height);
+        Ui.PrepareScreen(World, RenderBenchScene.Width, RenderBenchScene.Height);
         return drawn;
     }
 
     public void Dispose()
     {
-        ui.Dispose();
-        Scene.Dispose();
+        renderers.Dispose();
         RL.Raylib.CloseWindow();
     }
 }

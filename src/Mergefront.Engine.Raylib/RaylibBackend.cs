@@ -51,7 +51,6 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     private readonly Thread thread;
     private FrameRenderers? renderers;
     private RaylibAudioDevice? audio;
-    private readonly FramePresenter presenter = new();
     private bool closed;
 
     /// <summary>Opens the window (and the sound device, if asked and present).</summary>
@@ -115,7 +114,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
     public Vector2 WindowPosition => closed ? Vector2.Zero : RL.Raylib.GetWindowPosition();
 
     /// <summary>Real seconds the last frame took, including the wait for the frame rate.</summary>
-    public float LastFrameSeconds => closed ? 0f : presenter.LastFrameSeconds;
+    public float LastFrameSeconds => closed ? 0f : renderers?.LastFrameSeconds ?? 0f;
 
     public bool IsFullscreen => !closed && (RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode) || RL.Raylib.IsWindowFullscreen());
 
@@ -175,14 +174,10 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
         renderers ??= new FrameRenderers();
 
         int width = RL.Raylib.GetScreenWidth(), height = RL.Raylib.GetScreenHeight();
-        // the renderers' own work is done while the GL still draws the last frame, which is shown after it
-        renderers.Prepare(world, width, height);
-        presenter.ShowLast(world.Clock.TargetFrameRate);
-        RL.Raylib.BeginDrawing();
-        renderers.DrawPrepared(world, width, height);
+        renderers.Draw(world, width, height, world.Clock.TargetFrameRate);
         DrawOverlay?.Invoke(width, height);
         CapturedFrame? frame = fileCaptures.Count + memoryCaptures.Count > 0 ? ReadScreen() : null;
-        presenter.Send();
+        renderers.Send();
         if (frame is not null) DeliverCaptures(frame);
     }
 
@@ -300,7 +295,7 @@ public sealed class RaylibBackend : IBackend, IScreenCapture
         try
         {
             // the last frame drawn is seen before the window goes
-            presenter.ShowLast(0);
+            renderers?.ShowLast();
             renderers?.Dispose();
             renderers = null;
             if (audio is not null)

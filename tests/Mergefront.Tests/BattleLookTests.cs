@@ -22,9 +22,7 @@ public sealed class BattleLookTests
     [Fact]
     public void AFallenEnemyShowsItsCoinsRisingAndThenTheLabelGoes()
     {
-        var g = new GameFixture();
-        GlobalData.isInGamePlay = true;
-        g.Levels.DoStartFight();
+        var g = Fighting();
         int labels = g.World.FindObjectsOfType<CoinFloat>(true).Count;
         Assert.True(labels > 0);
         var foes = g.Army.opponentPlayerCommonViewList.ToList();
@@ -50,6 +48,15 @@ public sealed class BattleLookTests
         Assert.Equal(1f, label.group.Alpha);
     }
 
+    /// <summary>A battle under way, its fighters readied as the fight starts.</summary>
+    private static GameFixture Fighting()
+    {
+        var g = new GameFixture();
+        GlobalData.isInGamePlay = true;
+        g.Levels.DoStartFight();
+        return g;
+    }
+
     private static Color BodyColour(CommonView cv) => cv.playerMesh.First(r => r.SharedMaterial is not null).SharedMaterial!.GetColor(Material.BaseColorName);
 
     /// <summary>
@@ -61,9 +68,7 @@ public sealed class BattleLookTests
     [InlineData(false)]
     public void AHitTintsTheStruckFighterBrieflyThenItsColourIsBack(bool player)
     {
-        var g = new GameFixture();
-        GlobalData.isInGamePlay = true;
-        g.Levels.DoStartFight();
+        var g = Fighting();
         var struck = player ? g.Soldier() : g.Army.opponentPlayerCommonViewList[0];
         var body = struck.playerMesh.First(r => r.SharedMaterial is not null);
         var own = body.SharedMaterial;
@@ -95,9 +100,7 @@ public sealed class BattleLookTests
     [InlineData(false)]
     public void AReadiedFighterTakesItsFirstVolleyWithoutAllocating(bool player)
     {
-        var g = new GameFixture();
-        GlobalData.isInGamePlay = true;
-        g.Levels.DoStartFight();
+        var g = Fighting();
         var side = player ? g.Army.playerCommonViewList.Where(c => !c.isThisPlayerSelf).ToList() : g.Army.opponentPlayerCommonViewList;
         Assert.True(side.Count >= 2);
         void Volley(CommonView cv)

@@ -14,7 +14,7 @@ public readonly record struct SceneRenderStats(int Renderers, int Instances, int
 
 /// <summary>
 /// Draws a world's 3D scene through the main camera: every enabled <see cref="MeshRenderer"/> on an
-/// active object whose bounding sphere reaches into the camera's view, then the particles. Call it between Raylib's BeginDrawing and EndDrawing, on the
+/// active object whose bounding sphere reaches into the camera's view, then the particles: <see cref="Prepare"/> works the frame out, <see cref="DrawPrepared"/> draws it within Raylib's frame, on the
 /// thread that owns the window; Raylib is left outside any 3D mode, with its usual 2D state.
 /// <para>
 /// Batching: every frame the renderers are grouped by mesh and by material state less the base
@@ -104,15 +104,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int UploadedMeshes => meshes.Count;
     public int UploadedTextures => textures.Count;
 
-    /// <summary>Clears the screen and draws the scene seen by the world's main camera.</summary>
-    public void Draw(World world, int width, int height)
-    {
-        Prepare(world, width, height);
-        DrawPrepared(world);
-    }
-
     /// <summary>
-    /// The part of <see cref="Draw"/> that runs on the CPU alone: the frame's camera, the live
+    /// The part of drawing the scene seen by the world's main camera that runs on the CPU alone: the frame's camera, the live
     /// renderers gathered, culled, given their level of detail and grouped, the batches sorted, the
     /// instances laid out in drawing order and the particles gathered and sorted; false when there
     /// is no camera or no screen to draw to. It touches no GL once everything it meets has been

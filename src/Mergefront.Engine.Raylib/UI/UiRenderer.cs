@@ -7,8 +7,8 @@ using Text = Mergefront.Engine.UI.Text;
 namespace Mergefront.Engine.Raylib.UI;
 
 /// <summary>
-/// Draws the canvases with Raylib, between BeginDrawing and EndDrawing after the 3D scene: first
-/// <see cref="DrawWorldCanvases"/> (bars and labels over objects, farther first), then
+/// Draws the canvases with Raylib, within a frame after the 3D scene: first the world canvases
+/// (<see cref="PrepareWorld"/> then <see cref="DrawPreparedWorld"/>: bars and labels over objects, farther first), then
 /// <see cref="DrawScreenCanvases"/> on top. Screen canvases go through Raylib's batch; the world
 /// pass puts its square-cornered pictures into a quad batch of its own (<see cref="UiQuadBatch"/>)
 /// and the rest through Raylib's. Either way solid shapes of many canvases share one draw call,
@@ -30,12 +30,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Pictures and labels the last pass drew.</summary>
     public int LastItemCount => list.Count;
-
-    public void DrawWorldCanvases(World world, int width, int height)
-    {
-        PrepareWorld(world, width, height);
-        DrawWorld();
-    }
 
     /// <summary>Draws the world canvases <see cref="PrepareWorld"/> listed last.</summary>
     internal void DrawPreparedWorld()
@@ -60,7 +54,7 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The CPU part of <see cref="DrawWorldCanvases"/>: lists the world canvases' items, farther
+    /// The CPU part of the world canvases' pass: lists the world canvases' items, farther
     /// first, and works out the quad of every square-cornered picture into the quad batch, leaving
     /// out the ones nobody would see. Touches no GL once the quad batch exists and the pictures met
     /// are uploaded, both of which the first frame that draws them does.

@@ -81,11 +81,10 @@ public sealed class CommonView : Behaviour
     [NonSerialized] private FlashEnd? flashEnd;
     // a brighter copy of each material a struck fighter wears, made once, so that flashing
     // fighters still share materials and draw together
-    private static readonly Dictionary<Material, Material> brighter = new(ReferenceEqualityComparer.Instance);
+    private static readonly PerWorld<Dictionary<Material, Material>> brighter = new(static () => new(ReferenceEqualityComparer.Instance));
     // and the fade of each material a fallen fighter wears, from it to the dead grey: a death then
     // copies no material, and bodies falling together still draw together
-    private static readonly Dictionary<Material, Material[]> fades = new(ReferenceEqualityComparer.Instance);
-    private static World? looksWorld;
+    private static readonly PerWorld<Dictionary<Material, Material[]>> fades = new(static () => new(ReferenceEqualityComparer.Instance));
 
     /// <summary>Group record kept for the data layout; nothing creates one.</summary>
     public sealed class UnitData
@@ -289,25 +288,15 @@ public sealed class CommonView : Behaviour
         }
     }
 
-    /// <summary>The shared looks belong to one world: another world (a new battle of a benchmark or a simulation) starts them afresh.</summary>
-    private static void LooksOfThisWorld()
-    {
-        var world = World.Current;
-        if (ReferenceEquals(world, looksWorld)) return;
-        brighter.Clear();
-        fades.Clear();
-        looksWorld = world;
-    }
-
     private static Material Brighter(Material m)
     {
-        LooksOfThisWorld();
-        if (brighter.TryGetValue(m, out var b)) return b;
+        var made = brighter.Value;
+        if (made.TryGetValue(m, out var b)) return b;
         b = m.Copy();
         var c = m.GetColor(Material.BaseColorName);
         b.SetColor(Material.BaseColorName, new Color(
             c.R + (1f - c.R) * HitFlashWhite, c.G + (1f - c.G) * HitFlashWhite, c.B + (1f - c.B) * HitFlashWhite, c.A));
-        brighter[m] = b;
+        made[m] = b;
         return b;
     }
 
@@ -418,8 +407,8 @@ public sealed class CommonView : Behaviour
     /// </summary>
     private static Material[] Fade(Material m)
     {
-        LooksOfThisWorld();
-        if (fades.TryGetValue(m, out var steps)) return steps;
+        var made = fades.Value;
+        if (made.TryGetValue(m, out var steps)) return steps;
         steps = new Material[FadeSteps + 1];
         var colour = m.GetColor(Material.BaseColorName);
         float impact = m.GetFloat(Material.TextureImpactName);
@@ -427,10 +416,9 @@ public sealed class CommonView : Behaviour
         {
             var s = m.Copy();
             float e = k / (float)FadeSteps;
+            // the last step is the corpse's look exactly
             s.SetFloat(Material.TextureImpactName, k == FadeSteps ? 0f : impact * (1f - e));
-            s.SetColor(Material.BaseColorName, k == FadeSteps ? DeadGrey : new Color(
-                colour.R + (DeadGrey.R - colour.R) * e, colour.G + (DeadGrey.G - colour.G) * e,
-                colour.B + (DeadGrey.B - colour.B) * e, colour.A + (DeadGrey.A - colour.A) * e));
+            s.SetColor(Material.BaseColorName, k == FadeSteps ? DeadGrey : Color.Lerp(colour, DeadGrey, e));
             s.SetFloat(Material.CelExtraName, 0f);
             s.SetFloat(Material.SpecularName, 0f);
             s.DisableKeyword(Material.CelExtraName);
@@ -439,7 +427,7 @@ public sealed class CommonView : Behaviour
             s.SetColor(Material.FlatSpecularColorName, DeadGrey);
             steps[k] = s;
         }
-        fades[m] = steps;
+        made[m] = steps;
         return steps;
     }
 
@@ -495,15 +483,15 @@ public sealed class CommonView : Behaviour
     /// </summary>
     private sealed class DeathRun : RoutineBody
     {
-        private static readonly List<DeathRun> bodies = new();
+        // the bodies of an earlier battle may still count as busy there: each world has its own
+        private static readonly PerWorld<List<DeathRun>> allBodies = new(static () => new());
         private static readonly Func<DeathRun> make = static () => new DeathRun();
-        private static World? bodiesWorld;
         private CommonView fallen = null!;
 
         /// <summary>Makes bodies before a battle until <paramref name="count"/> are there, each ready to run on any fighter.</summary>
         public static void Prepare(int count, CommonView anyone)
         {
-            BodiesOfThisWorld();
+            var bodies = allBodies.Value;
             while (bodies.Count < count)
             {
                 DeathRun? body = null;
@@ -512,18 +500,9 @@ public sealed class CommonView : Behaviour
             }
         }
 
-        private static void BodiesOfThisWorld()
-        {
-            var world = World.Current;
-            if (ReferenceEquals(world, bodiesWorld)) return;
-            // the bodies of an earlier battle may still count as busy there: start afresh
-            bodies.Clear();
-            bodiesWorld = world;
-        }
-
         public static void Start(CommonView fallen)
         {
-            BodiesOfThisWorld();
+            var bodies = allBodies.Value;
             DeathRun? body = null;
             for (int i = 0; i < bodies.Count; i++)
                 if (!bodies[i].Busy) { body = bodies[i]; break; }

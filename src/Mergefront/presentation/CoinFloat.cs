@@ -21,8 +21,8 @@ public sealed class CoinFloat : Behaviour
     // switches a label off once it has faded: static, so starting the fade captures nothing
     private static readonly Action<object> hide = static o => ((GameObject)o).SetActive(false);
 
-    private static readonly List<CoinFloat> labels = new();
-    private static World? labelsWorld;
+    // the labels of an earlier battle went with its world
+    private static readonly PerWorld<List<CoinFloat>> allLabels = new(static () => new());
 
     public Text? coin;
     public CanvasGroup? group;
@@ -58,22 +58,13 @@ public sealed class CoinFloat : Behaviour
     /// <summary>Makes labels before a battle until <paramref name="count"/> are there, so that kills close together make none.</summary>
     public static void Ready(int count)
     {
-        LabelsOfThisWorld();
+        var labels = allLabels.Value;
         while (labels.Count < count) labels.Add(Make());
-    }
-
-    private static void LabelsOfThisWorld()
-    {
-        var world = World.Current;
-        if (ReferenceEquals(world, labelsWorld)) return;
-        // the labels of an earlier battle went with its world
-        labels.Clear();
-        labelsWorld = world;
     }
 
     private static CoinFloat Take()
     {
-        LabelsOfThisWorld();
+        var labels = allLabels.Value;
         for (int i = labels.Count - 1; i >= 0; i--)
         {
             var l = labels[i];

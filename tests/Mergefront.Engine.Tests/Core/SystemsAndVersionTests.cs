@@ -77,4 +77,18 @@ public sealed class SystemsAndVersionTests
         Assert.Single(late.Calls);
         Assert.Equal(2, c.Calls.Count);
     }
+
+    [Fact]
+    public void APerWorldValueIsKeptWithinAWorldAndMadeAfreshForTheNext()
+    {
+        var kept = new PerWorld<List<int>>(static () => new List<int>());
+        _ = new World();
+        kept.Value.Add(1);
+        Assert.Equal([1], kept.Value);
+
+        _ = new World(); // now the current world
+        Assert.Empty(kept.Value);
+        kept.Value.Add(2);
+        Assert.Equal([2], kept.Value);
+    }
 }
