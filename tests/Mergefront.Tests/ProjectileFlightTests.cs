@@ -2,6 +2,7 @@ using System.Numerics;
 using Mergefront.Army;
 using Mergefront.Combat;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
 
 namespace Mergefront.Tests;
 
@@ -228,6 +229,25 @@ public sealed class ProjectileFlightTests
 
         Assert.Equal(100f, ProjectileBed.Health(friend));
         Assert.Equal(100f - 10f - 20f - 20f, ProjectileBed.Health(foe));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PelletOfEitherSideStopsOnTheLayerThatStopsShots(bool playerShoots)
+    {
+        var bed = new ProjectileBed();
+        var shooter = bed.Fighter(playerShoots, Corner);
+        var wall = new GameObject("Wall") { Layer = GameLayers.BulletStop };
+        wall.Transform.Position = Corner + new Vector3(0f, 0.5f, -4f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 0.2f);
+        bed.G.Frames(1);
+
+        var pellet = bed.Load<ShotGunBulletHandler>(bed.Set.ShotGunPellet, shooter, Corner + new Vector3(0f, 0.55f, -0.5f));
+        pellet.ShootTheBullet(new Vector3(0f, 0f, -1f));
+        Assert.True(bed.G.RunUntil(() => pellet.isHitGround, 1f));
+        Assert.Equal(Vector3.Zero, pellet.bulletRb!.Velocity);
+        Assert.InRange(pellet.Transform.Position.Z, wall.Transform.Position.Z - 0.5f, wall.Transform.Position.Z + 0.5f);
     }
 
     [Fact]

@@ -67,8 +67,9 @@ public sealed partial class PhysicsWorld
         found.Clear();
         var shape = t.shape!;
         var body = shape.RigidBody!;
-        int n = Gather(shape.WorldBoundingBox, Physics.AllLayers, triggers: true);
-        int layer = t.owner.Layer;
+        // only the layers this trigger's layer meets are gathered: a crowd on a layer it ignores
+        // costs no touch test
+        int n = Gather(shape.WorldBoundingBox, (int)collisionMasks[t.owner.Layer], triggers: true);
         bool tHasBody = t.attached is not null;
         for (int i = 0; i < n; i++)
         {
@@ -79,7 +80,6 @@ public sealed partial class PhysicsWorld
             if (ob is null || ReferenceEquals(ob, body)) continue;           // parts of one body never touch
             if (o.IsTrigger && o.sequence < t.sequence) continue;           // the other trigger reports this pair
             if (!tHasBody && o.attached is null) continue;                  // two static colliders: nothing moves
-            if (!LayersCollide(layer, o.owner.Layer)) continue;
             ref readonly var bd = ref body.Data;
             ref readonly var od = ref ob.Data;
             if (!ShapeOverlap.TryTest(shape, bd.Orientation, bd.Position, os, od.Orientation, od.Position, out bool touching))

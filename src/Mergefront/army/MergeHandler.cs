@@ -329,4 +329,8 @@ public static class GameLayers
     public const int Grid = 9;
     public const int DroppedWeapon = 10;
     public const int PoolWaiting = 12;
+    /// <summary>A projectile of the player's side once it is readied: it meets only enemies and what stops a shot.</summary>
+    public const int PlayerShot = 13;
+    /// <summary>A projectile of the enemy side once it is readied: it meets only the player's side and what stops a shot.</summary>
+    public const int EnemyShot = 14;
 }

@@ -154,5 +154,18 @@ public static class SceneBuilder
         Physics.IgnoreLayerCollision(GameLayers.Grid, GameLayers.Enemy, true);
         Physics.IgnoreLayerCollision(GameLayers.PoolWaiting, GameLayers.Player, true);
         Physics.IgnoreLayerCollision(GameLayers.PoolWaiting, GameLayers.Enemy, true);
+        // a shot reacts only to a fighter of the side it hurts, the ground and the layer that stops
+        // it; every other pair (its own side, other shots) would only cost a touch test, and a
+        // volley of a crowd of shotgunners leaves hundreds of them amid the crowd that fired it
+        Physics.SetLayerName(GameLayers.PlayerShot, "PlayerShot");
+        Physics.SetLayerName(GameLayers.EnemyShot, "EnemyShot");
+        ShotMeetsOnly(GameLayers.PlayerShot, GameLayers.Enemy);
+        ShotMeetsOnly(GameLayers.EnemyShot, GameLayers.Player);
+    }
+
+    private static void ShotMeetsOnly(int shot, int target)
+    {
+        for (int layer = 0; layer < 32; layer++)
+            Physics.IgnoreLayerCollision(shot, layer, layer != target && layer != GameLayers.Ground && layer != GameLayers.BulletStop);
     }
 }

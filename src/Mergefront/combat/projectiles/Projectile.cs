@@ -54,6 +54,7 @@ public abstract class Projectile : Behaviour
         isShoot = false;
         damage = ProjectileKit.DamageOf(cView, GenerationalDamage);
         targetLayer = ProjectileKit.TargetLayerOf(cView);
+        GameObject.Layer = ProjectileKit.ShotLayerOf(targetLayer);
         Initialized();
     }
 

@@ -20,6 +20,9 @@ internal static class ProjectileKit
     public static int TargetLayerOf(CommonView? shooter)
         => shooter && (shooter.isThisPlayer || shooter.isThisPlayerSelf) ? GameLayers.Enemy : GameLayers.Player;
 
+    /// <summary>The layer a projectile aimed at <paramref name="targetLayer"/> flies on.</summary>
+    public static int ShotLayerOf(int targetLayer) => targetLayer == GameLayers.Enemy ? GameLayers.PlayerShot : GameLayers.EnemyShot;
+
     /// <summary>The shooter's damage: the plain sheet value, or the value of its generation; none without a sheet.</summary>
     public static float DamageOf(CommonView? shooter, bool generational) => WeaponKit.SheetDamage(shooter, generational) ?? 0f;
 
