@@ -557,18 +557,24 @@ public sealed partial class PhysicsWorld : IWorldSystem
         b.Data.Position = p;
         b.ClearContactCache();
         b.SetActivationState(true);
-        var tree = jitter.DynamicTree;
         var shapes = b.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var shape = (ColliderShape)shapes[i];
-            shape.UpdateWorldBoundingBox();
-            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
-            shape.Margin = PlacedMargin;
-            tree.Update(shape); // takes the widened box as its place in the tree
-            shape.Margin = 0f;
-            shape.UpdateWorldBoundingBox();
-        }
+        for (int i = 0; i < shapes.Count; i++) Reseat((ColliderShape)shapes[i]);
+    }
+
+    /// <summary>
+    /// After its body moved or it changed shape: a shape still inside its box in the broad-phase
+    /// tree stays where it is there; one that left it goes back in with <see cref="PlacedMargin"/>
+    /// of room on every side. Its own box always fits it exactly.
+    /// </summary>
+    private void Reseat(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox();
+        var tree = jitter.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        shape.Margin = PlacedMargin;
+        tree.Update(shape); // takes the widened box as its place in the tree
+        shape.Margin = 0f;
+        shape.UpdateWorldBoundingBox();
     }
 
     private void SyncCollider(Collider c)
@@ -601,7 +607,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
     }
 
-    /// <summary>Recomputes a collider's shape in its body's frame; updates the proxy if it changed.</summary>
+    /// <summary>
+    /// Recomputes a collider's shape in its body's frame; a moving body's shape that changed is
+    /// reseated in the tree only when it left its box there (a shot stretches its box over its way
+    /// every step, and taking each one out of the tree and back would cost more than the rest of
+    /// its step).
+    /// </summary>
     private void RefreshColliderShape(Collider c)
     {
         var t = c.Transform;
@@ -619,7 +630,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
                 if (b.MotionType == MotionType.Static) b.Position = b.Position; // re-places the proxy, wakes what rests on it
                 else
                 {
-                    jitter.DynamicTree.Update(shape);
+                    Reseat(shape);
                     b.ClearContactCache();
                     b.SetActivationState(true);
                 }

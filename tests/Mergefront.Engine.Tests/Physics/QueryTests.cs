@@ -196,11 +196,15 @@ public class QueryTests
         Assert.Empty(f.Physics.bodies);
     }
 
-    [Fact]
-    public void A_kinematic_unit_moved_by_its_transform_is_found_exactly_where_it_stands()
+    /// <summary>Moved by its transform, as a walker is, or by its collider's centre, as a shot stretching its box over its way is.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_unit_moved_by_its_transform_is_found_exactly_where_it_stands(bool byItsCentre)
     {
         var f = new PhysicsFixture();
-        var unit = f.Box("unit", new Vector3(0, 0.5f, 0), new Vector3(0.5f));
+        var start = new Vector3(0, 0.5f, 0);
+        var unit = f.Box("unit", start, new Vector3(0.5f));
         PhysicsFixture.Body(unit, kinematic: true);
         // others nearby, so that the tree has branches to search
         for (int i = 0; i < 12; i++) f.Box("post" + i, new Vector3(i * 0.5f - 1f, 0.5f, 3f), new Vector3(0.2f));
@@ -209,7 +213,8 @@ public class QueryTests
             // walking a few centimetres a step, now and then a stride between two steps
             bool stride = k % 10 == 0;
             var at = new Vector3(0.03f * k + (stride ? 0.6f : 0f), 0.5f, 0.01f * k);
-            unit.Transform.Position = at;
+            if (byItsCentre) unit.Center = at - start;
+            else unit.Transform.Position = at;
             if (stride) Physics.SyncTransforms();
             else f.Run(1);
             // straight down onto its top face, and just past its side (where only a looser box would reach)
