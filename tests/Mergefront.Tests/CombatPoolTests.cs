@@ -163,6 +163,30 @@ public sealed class CombatPoolTests
         Assert.True(g.RunUntil(() => entry.objList.Count == 2 * stocked, 5f));
     }
 
+    /// <summary>
+    /// A crowd of shotgunners has every first attack's pellets in the pool once the fight is
+    /// readied, so the volleys of the whole front make no clone in the middle of the fight.
+    /// </summary>
+    [Fact]
+    public void TheFirstVolleysOfACrowdComeFromPelletsMadeBeforeTheFight()
+    {
+        var g = new GameFixture();
+        Scene.BattleStart.PlaceArmy([new Content.Placement("ShotGunner", 2, 0), new Content.Placement("ShotGunner", 2, 1), new Content.Placement("ShotGunner", 2, 2)]);
+        g.Frames(3);
+        int gunners = g.Army.playerCommonViewList.Count(cv => cv.GetComponentInChildren<ShotGunHandler>());
+        Assert.True(gunners >= 3);
+        Core.GlobalData.isInGamePlay = true;
+        g.Levels.DoStartFight();
+
+        var pellets = Pool(g).puller.Find(e => e.orgObj!.Tag == ShotGunHandler.PoolTag)!;
+        Assert.Equal(gunners * ShotGunHandler.Pellets, pellets.made);
+        Assert.Equal(pellets.made, pellets.spares.Count);
+        // until the first pellet of the battle comes home, every one out is from that stock
+        Assert.True(g.RunUntil(() => pellets.spares.Count < pellets.made, 20f));
+        Assert.True(g.RunUntil(() => pellets.objList.Count > 0, 10f));
+        Assert.Equal(gunners * ShotGunHandler.Pellets, pellets.made);
+    }
+
     [Fact]
     public void AReturnedObjectIsSwitchedOffOnLayerZeroUnderThePool()
     {

@@ -57,6 +57,17 @@ public sealed class Puller : Behaviour
         }
     }
 
+    /// <summary>
+    /// One fighter's share of a battle about to start: the tag of <paramref name="refObj"/> makes
+    /// <paramref name="count"/> more clones ahead of need, on top of what it has made so far.
+    /// </summary>
+    public void StockMore(GameObject? refObj, int count)
+    {
+        if (!refObj) return;
+        var entry = Find(refObj.Tag) ?? Add(refObj!);
+        Stock(refObj, entry.made + count);
+    }
+
     private PullInfo? Find(string tag)
     {
         for (int i = 0; i < puller.Count; i++)

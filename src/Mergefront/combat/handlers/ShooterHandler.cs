@@ -37,13 +37,22 @@ public abstract class ShooterHandler<T> : UnitHandler where T : Projectile
     /// <summary>How the held weapon rides while the fighter lives: its collider off, its body kinematic.</summary>
     private protected virtual void RestWeapon() => WeaponKit.RestWeapon(weapon, weaponRb);
 
-    /// <summary>Rounds that may wait at the muzzle or in the hand at once: two attacks' worth.</summary>
-    private protected virtual int RoundsHeld => 2;
+    /// <summary>Rounds one attack takes from the pool.</summary>
+    private protected virtual int RoundsPerAttack => 1;
 
-    /// <summary>Room at the muzzle for the rounds held there, so that loading them allocates nothing.</summary>
+    /// <summary>Rounds that may wait at the muzzle or in the hand at once: two attacks' worth.</summary>
+    private protected int RoundsHeld => 2 * RoundsPerAttack;
+
+    /// <summary>
+    /// Room at the muzzle for the rounds held there, so that loading them allocates nothing, and
+    /// the rounds of the first attack made in the pool: a crowd that opens fire at once would
+    /// otherwise make all of its first rounds in one step.
+    /// </summary>
     internal override void ReadyForFight()
     {
         if (bulletHolder) bulletHolder.ReserveChildren(bulletHolder.ChildCount + RoundsHeld);
+        var pool = WeaponKit.Pool;
+        if (pool && orgBullet) pool.StockMore(orgBullet.GameObject, RoundsPerAttack);
     }
 
     protected override void Start()

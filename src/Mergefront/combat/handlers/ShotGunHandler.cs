@@ -58,7 +58,7 @@ public sealed class ShotGunHandler : ShooterHandler<ShotGunBulletHandler>
             static (h, pellets) => ((ShotGunHandler)h).FireLoaded((List<ShotGunBulletHandler>)pellets!), static h => ((ShotGunHandler)h).End());
     }
 
-    private protected override int RoundsHeld => 2 * Pellets;
+    private protected override int RoundsPerAttack => Pellets;
 
     /// <summary>The reusable shot and one list of pellets, which is all one attack at a time needs, and room for the pellets held.</summary>
     internal override void ReadyForFight()
