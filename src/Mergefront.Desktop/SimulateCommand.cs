@@ -103,6 +103,9 @@ internal static class SimulateCommand
                     var frameStats = q.Stats ? FrameStats.Enable(sim.World) : null;
                     const float frame = 1f / 60f;
                     sim.Begin(frame);
+                    // the frames that settle the armies and the readying of the battle get their own
+                    // line; the figures that follow are the fight's
+                    frameStats?.Restart();
                     // with a screenshot asked for, the fight is captured twice a second; the picture kept is
                     // the one from the middle of the battle, when both armies are still at it
                     var shots = new List<(double at, Engine.Platform.CapturedFrame picture)>();

@@ -92,6 +92,19 @@ public sealed class FrameStats : IWorldSystem
         if (frames > 0) Report(Now());
     }
 
+    /// <summary>
+    /// Closes the span under way, as <see cref="ReportNow"/> does, and lets the next span begin at
+    /// the next frame: whatever runs between now and then (a battle being readied) is counted in
+    /// neither.
+    /// </summary>
+    public void Restart()
+    {
+        ReportNow();
+        frames = steps = 0;
+        stepSum = stepMax = 0;
+        frameStart = 0;
+    }
+
     private void Report(long now)
     {
         int n = Math.Min(frames, Capacity);

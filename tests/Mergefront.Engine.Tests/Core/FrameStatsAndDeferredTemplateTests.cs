@@ -48,6 +48,29 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void A_restart_reports_what_came_before_and_counts_nothing_until_the_next_frame()
+    {
+        using var h = new Harness();
+        long now = 1;
+        long ms = Stopwatch.Frequency / 1000;
+        var stats = FrameStats.Enable(h.World);
+        stats.Now = () => now;
+        for (int i = 0; i < 5; i++) { h.Frame(); now += 30 * ms; }
+        stats.Restart();
+        var before = Assert.IsType<FrameStatsReport>(stats.Last);
+        Assert.Equal(4, before.Frames);
+        Assert.Equal(30.0, before.MaxFrameMs, 3);
+
+        now += 400 * ms; // readied between two frames
+        for (int i = 0; i < 6; i++) { h.Frame(); now += 10 * ms; }
+        stats.ReportNow();
+        var after = Assert.IsType<FrameStatsReport>(stats.Last);
+        Assert.Equal(5, after.Frames);
+        Assert.Equal(10.0, after.MaxFrameMs, 3);
+        Assert.Equal(0.06, after.Seconds, 6); // up to the report, the last frame's start included
+    }
+
+    [Fact]
     public void Nothing_is_reported_before_the_span_is_over()
     {
         using var h = new Harness();
