@@ -25,6 +25,31 @@ public sealed class ModelTests
         return d;
     }
 
+    /// <summary>
+    /// A start builds the fighters only of the groups it places; any other group gets its fighters
+    /// the first time it is cloned, as many as its generation fields, the same in every clone.
+    /// </summary>
+    [Fact]
+    public void AGroupGetsItsFightersOnItsFirstCloneAndOnlyThen()
+    {
+        var g = new GameFixture();
+        var entry = g.Templates.Catalogue.Single(e => e.unitID == "Velociraptor");
+        var template = entry.unitTireList[0].unityGenList[5];
+        Assert.True(DeferredTemplates.IsPending(template));
+        Assert.Empty(template.GetComponent<UnitDataHandler>()!.unitPlayerList);
+
+        var first = EngineObject.Instantiate(template);
+        var second = EngineObject.Instantiate(template);
+        int fielded = (int)entry.unitDefination.numOfPlayerIncrementPerGeneration[5];
+        Assert.False(DeferredTemplates.IsPending(template));
+        foreach (var group in new[] { template, first, second })
+        {
+            var fighters = group.GetComponent<UnitDataHandler>()!.unitPlayerList;
+            Assert.Equal(fielded, fighters.Count);
+            Assert.All(fighters, cv => Assert.Same(group.GetComponent<UnitDataHandler>(), cv.thisUnitData));
+        }
+    }
+
     /// <summary>The nodes under a fighter's model that its handler works through, by kind of attack.</summary>
     private static IEnumerable<string> HandlerNodes(UnitSpec u)
     {
@@ -51,10 +76,9 @@ public sealed class ModelTests
     {
         var game = Game.Value;
         var spec = game.Content.Unit(unitId)!;
-        var entry = game.Templates.Catalogue.Single(e => e.unitID == unitId);
         for (int g = 0; g < UnitDefination.Generations; g++)
         {
-            var group = entry.unitTireList[0].unityGenList[g];
+            var group = game.Catalogue.GetTemplate(unitId, g)!;
             var fighters = group.GetComponent<UnitDataHandler>()!.unitPlayerList;
             Assert.NotEmpty(fighters);
             foreach (var cv in fighters)
@@ -117,8 +141,7 @@ public sealed class ModelTests
     public void FightersOfAGenerationShareFewMergedMeshesAndAMergeAddsTrim(string unitId)
     {
         var game = Game.Value;
-        var entry = game.Templates.Catalogue.Single(e => e.unitID == unitId);
-        var gens = entry.unitTireList[0].unityGenList;
+        var gens = Enumerable.Range(0, UnitDefination.Generations).Select(g => game.Catalogue.GetTemplate(unitId, g)!).ToList();
         int Vertices(CommonView cv) => Model(cv).Sum(r => r.Mesh!.VertexCount);
 
         for (int g = 0; g < gens.Count; g++)

@@ -74,7 +74,10 @@ public sealed class MergeController : Behaviour
         var u = GetThisUnit(id);
         if (u is null || u.unitTireList.Count == 0) return null;
         var gens = u.unitTireList[0].unityGenList;
-        return generation >= 0 && generation < gens.Count ? gens[generation] : null;
+        if (generation < 0 || generation >= gens.Count) return null;
+        // a group's fighters may still wait to be built: whoever asks for the template gets them
+        DeferredTemplates.Fill(gens[generation]);
+        return gens[generation];
     }
 
     /// <summary>Last generation index a type can reach, or −1.</summary>

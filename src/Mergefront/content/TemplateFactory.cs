@@ -223,7 +223,6 @@ public sealed partial class TemplateFactory
 
     private GameObject BuildGroup(UnitSpec u, mergeGen entry, int generation)
     {
-        int count = (int)u.Sheet.numOfPlayerIncrementPerGeneration[generation];
         var root = new GameObject($"{u.Id}_G{generation}");
         root.Transform.SetParent(Root.Transform, false);
         var group = root.AddComponent<UnitDataHandler>();
@@ -237,7 +236,17 @@ public sealed partial class TemplateFactory
         var ray = new GameObject("RaycastPoint");
         ray.Transform.SetParent(root.Transform, false);
         ray.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        var merge = root.AddComponent<MergeHandler>();
+        merge.raycastPosition = ray.Transform;
+        // the fighters are most of the work of a group, and a start needs the groups of a few cells
+        // only: each group gets them the first time it is cloned or asked for
+        DeferredTemplates.Defer(root, r => FillGroup(r.GetComponent<UnitDataHandler>()!, u, entry, generation));
+        return root;
+    }
 
+    private void FillGroup(UnitDataHandler group, UnitSpec u, mergeGen entry, int generation)
+    {
+        int count = (int)u.Sheet.numOfPlayerIncrementPerGeneration[generation];
         float grow = 1f + 0.08f * generation; // later generations look a little mightier
         var spots = Formation(count, lib.Settings.CellSize * 0.8f);
         for (int i = 0; i < count; i++)
@@ -245,15 +254,12 @@ public sealed partial class TemplateFactory
             var fighter = BuildFighter(u.Id + "_" + i, u.Id, u.Parts, generation, entry.playerMat, u.Scale * grow / MathF.Sqrt(MathF.Max(1, count)) * 1.2f, u.Flying);
             FitFighterCombat(fighter, u, null);
             FitWeapon(fighter, u);
-            fighter.Transform.SetParent(root.Transform, false);
+            fighter.Transform.SetParent(group.Transform, false);
             fighter.Transform.LocalPosition = new Vector3(spots[i].X, 0f, spots[i].Y);
             var cv = fighter.GetComponent<CommonView>()!;
             cv.thisUnitData = group;
             group.unitPlayerList.Add(cv);
         }
-        var merge = root.AddComponent<MergeHandler>();
-        merge.raycastPosition = ray.Transform;
-        return root;
     }
 
     /// <summary>Spots for <paramref name="count"/> fighters inside one cell, centred.</summary>

@@ -42,6 +42,7 @@ public static class ModelStage
     public static GameObject StandIn(GameObject template, Vector3 at, Quaternion turn,
         IReadOnlyList<Material>? from = null, IReadOnlyList<Material>? to = null)
     {
+        DeferredTemplates.Fill(template); // a group's fighters are built on its first use
         var root = Copy(template.Transform, null, from, to);
         root.Transform.Position = at;
         root.Transform.Rotation = turn * template.Transform.LocalRotation;
