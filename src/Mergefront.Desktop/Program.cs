@@ -88,6 +88,7 @@ public static class Program
         // frame (and after the store's lock, so a second copy of the game says so first).
         var content = install is null ? GameContent.Loading() : null;
         if (install is null) SoundSynth.Prepare();
+        if (install is null) GameSetup.PrepareClones();
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
         // and the store has logged that one line itself.

@@ -60,6 +60,7 @@ internal static class SimulateCommand
         Log.Sink = new TextLog(null, console: stderr);
         try
         {
+            GameSetup.PrepareClones(); // while the content is read
             if (!GameContent.TryLoad(out var lib)) return Program.ExitUsage;
             if (level >= lib!.Levels.Count) return Fail(stderr, $"--level must be below {lib.Levels.Count}");
             List<Placement>? army = null, enemies = null;

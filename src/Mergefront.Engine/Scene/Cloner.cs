@@ -222,6 +222,22 @@ internal static class ClonePlans
 
     public static ClonePlan For(Type t) => plans.GetOrAdd(t, Build);
 
+    /// <summary>
+    /// Builds the copy plan of every component class of <paramref name="assembly"/> that can be
+    /// cloned, ahead of its first clone. Compiling a plan is slow the first time a program does it
+    /// (a start clones some sixty kinds of component), and it can run on a worker: plans are
+    /// shared, and a plan built twice at once is simply built twice.
+    /// </summary>
+    public static void Prepare(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) continue;
+            For(t);
+        }
+    }
+
     private static ClonePlan Build(Type t)
     {
         Interlocked.Increment(ref built);

@@ -35,6 +35,16 @@ public static class GameSetup
         return templates;
     }
 
+    /// <summary>
+    /// On a worker, from now: how every component of the engine and the game is cloned. The
+    /// start's first clones (the cells, the army, the hero, the pages) then find it ready.
+    /// </summary>
+    public static Task PrepareClones() => Task.Run(() =>
+    {
+        EngineObject.PrepareClones(typeof(EngineObject).Assembly);
+        EngineObject.PrepareClones(typeof(GameSetup).Assembly);
+    });
+
     /// <summary>Back to the process-wide state of a fresh run (the registry and every shared instance).</summary>
     public static void ResetStatics()
     {

@@ -337,6 +337,20 @@ public class CloneTests
     }
 
     [Fact]
+    public void Copy_plans_prepared_on_a_worker_serve_the_first_clone_and_classes_that_cannot_be_cloned_are_passed_over()
+    {
+        using var h = new Harness();
+        var (root, _, _, _, _, _) = MakeTemplate();
+        var worker = new Thread(() => EngineObject.PrepareClones(typeof(CloneUnit).Assembly));
+        worker.Start();
+        worker.Join();
+        int built = ClonePlans.BuiltCount;
+        var clone = EngineObject.Instantiate(root);
+        Assert.Equal(built, ClonePlans.BuiltCount);
+        Assert.NotNull(clone.GetComponent<CloneUnit>());
+    }
+
+    [Fact]
     public void Copy_plans_are_built_once_per_type()
     {
         using var h = new Harness();
