@@ -225,7 +225,7 @@ internal static class ClonePlans
     /// <summary>
     /// Builds the copy plan of every component class of <paramref name="assembly"/> that can be
     /// cloned, ahead of its first clone. Compiling a plan is slow the first time a program does it
-    /// (a start clones some sixty kinds of component), and it can run on a worker: plans are
+    /// (a start clones dozens of kinds of component), and it can run on a worker: plans are
     /// shared, and a plan built twice at once is simply built twice.
     /// </summary>
     public static void Prepare(Assembly assembly)

@@ -45,13 +45,13 @@ public abstract class EngineObject
         WorldOf(obj).Destroy(obj, delay);
     }
 
-    /// <summary>Deep-clones a game object or a component's game object; returns the clone's counterpart of <paramref name="template"/>.</summary>
     /// <summary>
     /// Makes ready, ahead of the first clone, how each component class of <paramref name="assembly"/>
     /// is copied; a start may run it on a worker while it does other things.
     /// </summary>
     public static void PrepareClones(System.Reflection.Assembly assembly) => ClonePlans.Prepare(assembly);
 
+    /// <summary>Deep-clones a game object or a component's game object; returns the clone's counterpart of <paramref name="template"/>.</summary>
     public static T Instantiate<T>(T template, Transform? parent = null) where T : EngineObject
         => WorldOf(template).Cloner.Instantiate(template, parent, null, null);
 
