@@ -60,7 +60,6 @@ internal static class SimulateCommand
         Log.Sink = new TextLog(null, console: stderr);
         try
         {
-            GameSetup.PrepareClones(); // while the content is read
             if (!GameContent.TryLoad(out var lib)) return Program.ExitUsage;
             if (level >= lib!.Levels.Count) return Fail(stderr, $"--level must be below {lib.Levels.Count}");
             List<Placement>? army = null, enemies = null;
@@ -82,11 +81,15 @@ internal static class SimulateCommand
             {
                 var sim = new Simulation(options, stored, new NullBackend(), lib);
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                result = sim.RunHeadless();
-                // how fast the fight itself went, apart from the start-up: a cold process's figure
-                double wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                sim.Begin(Engine.Time.FixedDeltaTime);
+                long fighting = System.Diagnostics.Stopwatch.GetTimestamp();
+                result = sim.FightToEnd();
+                // how fast the fight itself went, apart from the start-up and the settling and readying
+                // before it: a cold process's figures
+                double ready = System.Diagnostics.Stopwatch.GetElapsedTime(started, fighting).TotalSeconds;
+                double wall = System.Diagnostics.Stopwatch.GetElapsedTime(fighting).TotalSeconds;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"the fight took {wall:0.000} s for {result.GameSeconds:0.00} game seconds ({result.GameSeconds / Math.Max(wall, 1e-6):0}x real time)"));
+                    $"the armies were settled and the battle readied in {ready:0.000} s; the fight took {wall:0.000} s for {result.GameSeconds:0.00} game seconds ({result.GameSeconds / Math.Max(wall, 1e-6):0}x real time)"));
             }
             else
             {

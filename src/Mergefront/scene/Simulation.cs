@@ -108,8 +108,14 @@ public sealed class Simulation
     /// <summary>Fights the whole battle at the fixed step.</summary>
     public SimulationResult RunHeadless()
     {
+        Begin(Time.FixedDeltaTime);
+        return FightToEnd();
+    }
+
+    /// <summary>After <see cref="Begin"/>: steps the fight at the fixed step until it is over.</summary>
+    public SimulationResult FightToEnd()
+    {
         float step = Time.FixedDeltaTime;
-        Begin(step);
         while (!Finished) Loop.RunFrame(step);
         return Result();
     }
