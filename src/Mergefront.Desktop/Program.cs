@@ -89,6 +89,7 @@ public static class Program
         var content = install is null ? GameContent.Loading() : null;
         if (install is null) SoundSynth.Prepare();
         if (install is null) GameSetup.PrepareClones();
+        var physicsWarm = install is null ? GameSetup.WarmUpPhysics() : Task.CompletedTask;
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
         // and the store has logged that one line itself.
@@ -182,6 +183,7 @@ public static class Program
                     host.PaceHeadlessToRealTime = false;
                     host.BeforeFrame = () => { if (!runner.BeforeFrame()) host.RequestStop(); };
                 }
+                physicsWarm.GetAwaiter().GetResult(); // long done by now: a few milliseconds against a window's opening
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
                 var why = host.Run();

@@ -60,6 +60,7 @@ internal static class SimulateCommand
         Log.Sink = new TextLog(null, console: stderr);
         try
         {
+            var physicsWarm = GameSetup.WarmUpPhysics(); // while the content is read
             if (!GameContent.TryLoad(out var lib)) return Program.ExitUsage;
             if (level >= lib!.Levels.Count) return Fail(stderr, $"--level must be below {lib.Levels.Count}");
             List<Placement>? army = null, enemies = null;
@@ -72,6 +73,7 @@ internal static class SimulateCommand
                 lib.Levels[level].Enemies = enemies!;
             }
 
+            physicsWarm.GetAwaiter().GetResult(); // before the battle's world steps
             var options = new SimulationOptions { Level = level, Seed = seed, Army = army, MaxSeconds = maxSeconds };
             var stored = ReadStore(dataDir, stderr, out int failure);
             if (failure != 0) return failure;

@@ -58,6 +58,31 @@ public sealed partial class PhysicsWorld : IWorldSystem
         world.Reparented += OnReparented;
     }
 
+    /// <summary>
+    /// Steps a small world of its own once, so that what a battle's first falling bodies need of the
+    /// physics (contacts found, solved and put to sleep) is compiled before any world needs it: in a
+    /// fresh process the first step in which loose weapons and broken-off parts hit the ground took
+    /// 20 ms more than the same step later on. Nothing of it is kept.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var w = new JWorld { SubstepCount = 1, SolveMode = SolveMode.Deterministic };
+        JBody Body(MotionType type, Vector3 at, Vector3 half)
+        {
+            var shape = new ColliderShape(null!);
+            shape.Set(ShapeKind.Box, Vector3.Zero, Quaternion.Identity, half, 0f, 0f);
+            var b = w.CreateRigidBody();
+            b.AddShape(shape);
+            b.MotionType = type;
+            b.Position = at;
+            return b;
+        }
+        Body(MotionType.Static, new Vector3(0f, -0.5f, 0f), new Vector3(4f, 0.5f, 4f));
+        for (int i = 0; i < 4; i++) Body(MotionType.Dynamic, new Vector3(0.3f * i, 0.4f + 0.45f * i, 0.1f * i), new Vector3(0.2f));
+        for (int i = 0; i < 40; i++) w.Step(0.02f, multiThread: false);
+        w.Dispose();
+    }
+
     /// <summary>After the other systems' fixed steps, so whatever they moved is simulated this step.</summary>
     public int Order => 100;
 

@@ -1,6 +1,7 @@
 using Mergefront.Content;
 using Mergefront.Core;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
 using Mergefront.Screens;
 using Mergefront.Services;
 
@@ -44,6 +45,12 @@ public static class GameSetup
         EngineObject.PrepareClones(typeof(EngineObject).Assembly);
         EngineObject.PrepareClones(typeof(GameSetup).Assembly);
     });
+
+    /// <summary>
+    /// On a worker, from now: the physics' first contacts, so the first battle's falling weapons
+    /// and parts do not stall its step. It must be done before any world steps its physics.
+    /// </summary>
+    public static Task WarmUpPhysics() => Task.Run(PhysicsWorld.WarmUp);
 
     /// <summary>Back to the process-wide state of a fresh run (the registry and every shared instance).</summary>
     public static void ResetStatics()

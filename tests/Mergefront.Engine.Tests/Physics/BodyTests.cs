@@ -303,6 +303,9 @@ public class BodyTests
         var alone = DropCrate(0);
         Assert.Equal(alone, DropCrate(1));
         Assert.Equal(alone, DropCrate(6));
+        // the start's warm-up steps a world of its own first
+        PhysicsWorld.WarmUp();
+        Assert.Equal(alone, DropCrate(0));
     }
 
     [Fact]
