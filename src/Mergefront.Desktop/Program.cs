@@ -116,6 +116,9 @@ public static class Program
             // until the window is handed over; the GL meets the world in the first frame.
             World? Build(IBackend backend)
             {
+                // the warm-up's world and this one must not make bodies at once (Jitter numbers them
+                // from one counter); it is done long before the content is read
+                physicsWarm.GetAwaiter().GetResult();
                 if (content is not null)
                 {
                     if (!GameContent.Finish(content, out var lib)) return null;
@@ -183,7 +186,6 @@ public static class Program
                     host.PaceHeadlessToRealTime = false;
                     host.BeforeFrame = () => { if (!runner.BeforeFrame()) host.RequestStop(); };
                 }
-                physicsWarm.GetAwaiter().GetResult(); // long done by now: a few milliseconds against a window's opening
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
                 var why = host.Run();
