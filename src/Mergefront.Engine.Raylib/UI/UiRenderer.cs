@@ -43,6 +43,21 @@ public sealed unsafe class UiRenderer : IDisposable
         PrepareScreen(world, width, height);
         Draw();
         textures.EndFrame();
+        if (!textDrawn) DrawFirstText();
+    }
+
+    // Under a software GL the first draw that samples the font's picture makes the driver build
+    // its code for that (a mipmapped picture), about 10 ms. A frame with no text on it (a battle
+    // watched without its pages) would pay that at its first label, in the middle of the fight.
+    // The first frame draws one glyph nobody sees instead.
+    private bool textDrawn;
+
+    private void DrawFirstText()
+    {
+        var f = font ??= UiFont.Load();
+        RL.Raylib.DrawTextCodepoint(f.Font, '0', new Vector2(0f, 0f), 16f, new RL.Color(255, 255, 255, 0));
+        RL.Rlgl.DrawRenderBatchActive();
+        textDrawn = true;
     }
 
     /// <summary>Loads the font and makes the quad batch now instead of at the first label and quad.</summary>
