@@ -86,10 +86,15 @@ public static class Program
         // open: opening a window is most of a windowed start, and reading the content most of the
         // rest. A broken content file still stops the program with its one line before the first
         // frame (and after the store's lock, so a second copy of the game says so first).
-        var content = install is null ? GameContent.Loading() : null;
-        if (install is null) SoundSynth.Prepare();
-        if (install is null) GameSetup.PrepareClones();
-        var physicsWarm = install is null ? GameSetup.WarmUpPhysics() : Task.CompletedTask;
+        Task<Mergefront.Content.ContentLibrary>? content = null;
+        var physicsWarm = Task.CompletedTask;
+        if (install is null)
+        {
+            content = GameContent.Loading();
+            SoundSynth.Prepare();
+            GameSetup.PrepareClones();
+            physicsWarm = GameSetup.WarmUpPhysics();
+        }
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
         // and the store has logged that one line itself.

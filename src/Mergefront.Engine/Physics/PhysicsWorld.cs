@@ -41,15 +41,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public PhysicsWorld(World world)
     {
         this.world = world;
-        jitter = new JWorld
-        {
-            BroadPhaseFilter = null,    // the tree's own filter below keeps every pair out that could not touch
-            NarrowPhaseFilter = null,   // only convex shapes here: no triangle edges to mend
-            SubstepCount = 1,
-            // with the regular solver the same steps could end differently from one run of the
-            // program to the next; this one solves its contacts in a sorted order, so it does not
-            SolveMode = SolveMode.Deterministic,
-        };
+        jitter = NewJitterWorld();
         jitter.Gravity = gravity;
         jitter.DynamicTree.Filter = MayTouch;
         PairTable.StartSmall(jitter);
@@ -66,7 +58,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     public static void WarmUp()
     {
-        var w = new JWorld { SubstepCount = 1, SolveMode = SolveMode.Deterministic };
+        var w = NewJitterWorld();
         JBody Body(MotionType type, Vector3 at, Vector3 half)
         {
             var shape = new ColliderShape(null!);
@@ -82,6 +74,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         for (int i = 0; i < 40; i++) w.Step(0.02f, multiThread: false);
         w.Dispose();
     }
+
+    private static JWorld NewJitterWorld() => new()
+    {
+        BroadPhaseFilter = null,    // the tree's own filter keeps every pair out that could not touch
+        NarrowPhaseFilter = null,   // only convex shapes here: no triangle edges to mend
+        SubstepCount = 1,
+        // with the regular solver the same steps could end differently from one run of the
+        // program to the next; this one solves its contacts in a sorted order, so it does not
+        SolveMode = SolveMode.Deterministic,
+    };
 
     /// <summary>After the other systems' fixed steps, so whatever they moved is simulated this step.</summary>
     public int Order => 100;

@@ -48,13 +48,7 @@ public sealed class Puller : Behaviour
     /// </summary>
     public void Stock(GameObject? refObj, int count)
     {
-        if (!refObj) return;
-        var entry = Find(refObj.Tag) ?? Add(refObj!);
-        while (entry.made < count)
-        {
-            entry.spares.Enqueue(Clone(entry));
-            entry.made++;
-        }
+        if (refObj) Fill(Find(refObj.Tag) ?? Add(refObj!), count);
     }
 
     /// <summary>
@@ -65,7 +59,16 @@ public sealed class Puller : Behaviour
     {
         if (!refObj) return;
         var entry = Find(refObj.Tag) ?? Add(refObj!);
-        Stock(refObj, entry.made + count);
+        Fill(entry, entry.made + count);
+    }
+
+    private static void Fill(PullInfo entry, int count)
+    {
+        while (entry.made < count)
+        {
+            entry.spares.Enqueue(Clone(entry));
+            entry.made++;
+        }
     }
 
     private PullInfo? Find(string tag)

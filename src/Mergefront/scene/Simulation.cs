@@ -105,13 +105,6 @@ public sealed class Simulation
     /// <summary>The battle has ended, or its time is up.</summary>
     public bool Finished => GlobalData.isGameOver || Elapsed >= Options.MaxSeconds - 1e-6;
 
-    /// <summary>Fights the whole battle at the fixed step.</summary>
-    public SimulationResult RunHeadless()
-    {
-        Begin(Time.FixedDeltaTime);
-        return FightToEnd();
-    }
-
     /// <summary>After <see cref="Begin"/>: steps the fight at the fixed step until it is over.</summary>
     public SimulationResult FightToEnd()
     {
