@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
         // trigger still touches just what it touched: those touches stay, without asking the tree
         bool look = touchesStale;
         touchesStale = false;
+        censusTaken = false;
         var cs = colliders;
         for (int i = 0; i < cs.Count; i++)
         {
@@ -59,6 +61,7 @@ public sealed partial class PhysicsWorld
                 list.Clear();
             }
         }
+        if (censusTaken) Array.Clear(byLayer, 0, layerStart[LayerCount]);
         Dispatch();
     }
 
@@ -69,7 +72,8 @@ public sealed partial class PhysicsWorld
         var body = shape.RigidBody!;
         // only the layers this trigger's layer meets are gathered: a crowd on a layer it ignores
         // costs no touch test
-        int n = Gather(shape.WorldBoundingBox, (int)collisionMasks[t.owner.Layer], triggers: true);
+        int mask = (int)collisionMasks[t.owner.Layer];
+        int n = FewOn(mask) ? GatherFromCensus(shape.WorldBoundingBox, mask) : Gather(shape.WorldBoundingBox, mask, triggers: true);
         bool tHasBody = t.attached is not null;
         for (int i = 0; i < n; i++)
         {
@@ -112,6 +116,69 @@ public sealed partial class PhysicsWorld
         prev.Clear();
         prev.AddRange(found);
         found.Clear();
+    }
+
+    // ---- the colliders of each layer, for triggers that meet few of them ----------------------
+    //
+    // A shot in the middle of the crowd that fired it meets only the few colliders on the layers
+    // it can strike, yet asking the tree walks the boxes of every fighter and shot around it, only
+    // for the layer test to turn each away: with a couple of hundred pellets out that was most of
+    // the trigger pass. Once in a pass that looks, the colliders in the world are filed by layer;
+    // a trigger whose layers hold only a few of them tests those boxes one by one.
+
+    private const int FewToTest = 32;
+    private readonly int[] layerStart = new int[LayerCount + 1];
+    private ColliderShape[] byLayer = new ColliderShape[64];
+    private bool censusTaken;
+
+    private bool FewOn(int mask)
+    {
+        if (!censusTaken) TakeCensus();
+        int n = 0;
+        for (uint m = (uint)mask; m != 0; m &= m - 1)
+        {
+            int layer = BitOperations.TrailingZeroCount(m);
+            n += layerStart[layer + 1] - layerStart[layer];
+        }
+        return n <= FewToTest;
+    }
+
+    /// <summary>Files the shapes of the colliders in the world by layer, each layer in the order of the collider list.</summary>
+    private void TakeCensus()
+    {
+        censusTaken = true;
+        Array.Clear(layerStart);
+        var cs = colliders;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].InWorld) layerStart[cs[i].owner.Layer + 1]++;
+        for (int layer = 0; layer < LayerCount; layer++) layerStart[layer + 1] += layerStart[layer];
+        int total = layerStart[LayerCount];
+        if (byLayer.Length < total) byLayer = new ColliderShape[Math.Max(total, cs.Capacity)]; // grows as seldom as the collider list
+        Span<int> next = stackalloc int[LayerCount];
+        layerStart.AsSpan(0, LayerCount).CopyTo(next);
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.InWorld) byLayer[next[c.owner.Layer]++] = c.shape!;
+        }
+    }
+
+    /// <summary>What <see cref="Gather"/> would find for a trigger's box, from the census instead of the tree.</summary>
+    private int GatherFromCensus(in JBoundingBox box, int mask)
+    {
+        candidateCount = 0;
+        gatherMask = mask;
+        gatherTriggers = true;
+        for (uint m = (uint)mask; m != 0; m &= m - 1)
+        {
+            int layer = BitOperations.TrailingZeroCount(m);
+            for (int k = layerStart[layer]; k < layerStart[layer + 1]; k++)
+            {
+                var s = byLayer[k];
+                if (!JBoundingBox.Disjoint(s.WorldBoundingBox, box)) AddCandidate(s);
+            }
+        }
+        return candidateCount;
     }
 
     /// <summary>A collider leaves the world: its pairs end, reported at the next step.</summary>

@@ -63,6 +63,30 @@ public class TriggerTests
 
     // a destroy takes effect at the end of the frame, so the next step still sees the unit
     [Theory]
+    [InlineData(8)]  // few enough on the zone's layers to be tested one by one
+    [InlineData(80)] // so many that the zone asks the broad phase
+    public void A_trigger_finds_just_what_it_touches_in_a_small_crowd_and_in_a_big_one(int crowd)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(6, 1, 6), trigger: true);
+        var log = zone.GameObject.AddComponent<TouchLog>();
+        // a grid of small units a metre apart, made in a shuffled order; the zone reaches those
+        // within 3.25 m of its centre on both axes
+        var order = Enumerable.Range(0, crowd).OrderBy(i => (i * 37) % 101).ToArray();
+        var touching = new List<string>();
+        foreach (int i in order)
+        {
+            float x = i % 10 - 4.5f, z = (i / 10 + 3) % 8 - 3.5f; // the first row runs through the middle
+            PhysicsFixture.Body(f.Box("u" + i, new Vector3(x, 0.5f, z), new Vector3(0.5f)), kinematic: true);
+            if (MathF.Abs(x) < 3.25f && MathF.Abs(z) < 3.25f) touching.Add("u" + i);
+        }
+        f.Run(2);
+        Assert.NotEmpty(touching);
+        Assert.Equal(touching, log.Entries.Where(e => e.kind == "enter").Select(e => e.other));
+        Assert.Equal(touching, log.Entries.Where(e => e.kind == "stay").Select(e => e.other));
+    }
+
+    [Theory]
     [InlineData(Ending.DisableCollider, true, 4)]
     [InlineData(Ending.DeactivateObject, false, 4)]
     [InlineData(Ending.DestroyObject, false, 5)]
