@@ -219,8 +219,13 @@ public sealed class BattleLookTests
         bullet.Transform.Rotation = Quat.LookRotation(new Vector3(1f, 0f, 1f));
 
         bullet.ShootTheBullet(null);
-        // the launch leaves the trigger as built: only the physics step widens it over the way flown
-        Assert.Equal(template.GetComponent<BoxCollider>()!.Size, bullet.GetComponent<BoxCollider>()!.Size);
+        // the launch widens the trigger over the way of its first step, along its flight alone:
+        // the streak is the picture's, never the hit box's
+        var builtBox = template.GetComponent<BoxCollider>()!.Size;
+        var box = bullet.GetComponent<BoxCollider>()!.Size;
+        Assert.Equal(builtBox.X, box.X, 1e-4f);
+        Assert.Equal(builtBox.Y, box.Y, 1e-4f);
+        Assert.Equal(builtBox.Z + 20f * Time.FixedDeltaTime / bullet.Transform.LossyScale.Z, box.Z, 1e-4f);
         g.Frames(1);
 
         var velocity = Vector3.Normalize(bullet.bulletRb!.Velocity);

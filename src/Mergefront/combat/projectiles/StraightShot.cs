@@ -49,6 +49,10 @@ public abstract class StraightShot : Projectile
     private protected void Away()
     {
         path.Begin(this);
+        // its box covers the first step's way at once: it goes into the broad phase in the shape
+        // its flight keeps, not as it left the muzzle only to be stretched out of its place there
+        // before the step (a volley of pellets went through the tree twice)
+        if (bulletRb) path.CoverFlight(Transform, bulletRb.Velocity, targetLayer);
         ResetAndRestock(false);
     }
 
