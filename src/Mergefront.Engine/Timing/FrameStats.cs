@@ -86,10 +86,19 @@ public sealed class FrameStats : IWorldSystem
         if (ms > stepMax) stepMax = ms;
     }
 
-    /// <summary>Reports the span under way now, however short, if a frame of it was timed (the end of a run).</summary>
+    /// <summary>
+    /// Reports the span under way now, however short (the end of a run). It is called between
+    /// frames, so the frame that began last ends now and is counted: left out, its time still fell
+    /// inside the span and the frame rate of a short span read a frame low.
+    /// </summary>
     public void ReportNow()
     {
-        if (frames > 0) Report(Now());
+        if (frameStart == 0) return;
+        long now = Now();
+        frameMs[frames % Capacity] = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        frames++;
+        frameStart = 0;
+        Report(now);
     }
 
     /// <summary>

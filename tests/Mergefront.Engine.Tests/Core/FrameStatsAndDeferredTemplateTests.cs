@@ -58,16 +58,17 @@ public sealed class FrameStatsTests
         for (int i = 0; i < 5; i++) { h.Frame(); now += 30 * ms; }
         stats.Restart();
         var before = Assert.IsType<FrameStatsReport>(stats.Last);
-        Assert.Equal(4, before.Frames);
+        Assert.Equal(5, before.Frames); // the fifth ends as the span is closed
         Assert.Equal(30.0, before.MaxFrameMs, 3);
 
         now += 400 * ms; // readied between two frames
         for (int i = 0; i < 6; i++) { h.Frame(); now += 10 * ms; }
         stats.ReportNow();
         var after = Assert.IsType<FrameStatsReport>(stats.Last);
-        Assert.Equal(5, after.Frames);
+        Assert.Equal(6, after.Frames);
         Assert.Equal(10.0, after.MaxFrameMs, 3);
-        Assert.Equal(0.06, after.Seconds, 6); // up to the report, the last frame's start included
+        Assert.Equal(0.06, after.Seconds, 6);
+        Assert.Equal(100.0, after.Fps, 6); // the frame rate of the frames the span holds, as their mean says
     }
 
     [Fact]
