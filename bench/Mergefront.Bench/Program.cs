@@ -3,7 +3,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using Mergefront.Bench;
 
-if (args is ["profile", ..]) BattleProfile.Run();
+if (args is ["profile", ..]) BattleProfile.Run(args);
 else
 {
     // Without a job on the command line, every benchmark runs long enough for its error bar to be
