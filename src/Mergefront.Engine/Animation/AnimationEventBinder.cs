@@ -10,7 +10,9 @@ namespace Mergefront.Engine.Animation;
 /// call into a delegate. A method qualifies when it is an instance method declared on the class or
 /// a base class below <see cref="Behaviour"/>, public or not, not generic, and takes nothing or one
 /// <see cref="AnimationEvent"/>, float, int or string. With several overloads the first of that
-/// list wins (the event itself, then float, int, string, then no argument).
+/// list wins (the event itself, then float, int, string, then no argument). A method that returns
+/// nothing is called through a delegate made straight to it; one that returns a value, through a
+/// compiled call that drops it.
 /// </summary>
 internal static class AnimationEventBinder
 {
@@ -49,6 +51,24 @@ internal static class AnimationEventBinder
             if (best is not null) break; // the most derived class that has the name decides
         }
         if (best is null) return null;
+        if (best.ReturnType == typeof(void))
+        {
+            // a delegate straight to the method, wrapped to pass what the event carries: nothing is
+            // compiled, where the first expression a process compiles costs milliseconds (and the
+            // first binding comes when a battle's fighters first fire)
+            var wrap = bestRank switch
+            {
+                0 => nameof(WithEvent),
+                1 => nameof(WithFloat),
+                2 => nameof(WithInt),
+                3 => nameof(WithString),
+                _ => nameof(WithNothing),
+            };
+            return (Action<Behaviour, AnimationEvent>)typeof(AnimationEventBinder)
+                .GetMethod(wrap, BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(best.DeclaringType!)
+                .Invoke(null, [best])!;
+        }
 
         var b = Expression.Parameter(typeof(Behaviour), "b");
         var e = Expression.Parameter(typeof(AnimationEvent), "e");
@@ -64,6 +84,36 @@ internal static class AnimationEventBinder
         Expression call = Expression.Call(self, best, args);
         if (best.ReturnType != typeof(void)) call = Expression.Block(typeof(void), call);
         return Expression.Lambda<Action<Behaviour, AnimationEvent>>(call, b, e).Compile();
+    }
+
+    private static Action<Behaviour, AnimationEvent> WithEvent<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, AnimationEvent>>();
+        return (b, e) => call((T)b, e);
+    }
+
+    private static Action<Behaviour, AnimationEvent> WithFloat<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, float>>();
+        return (b, e) => call((T)b, e.FloatParameter);
+    }
+
+    private static Action<Behaviour, AnimationEvent> WithInt<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, int>>();
+        return (b, e) => call((T)b, e.IntParameter);
+    }
+
+    private static Action<Behaviour, AnimationEvent> WithString<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, string>>();
+        return (b, e) => call((T)b, e.StringParameter);
+    }
+
+    private static Action<Behaviour, AnimationEvent> WithNothing<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (b, _) => call((T)b);
     }
 
     /// <summary>Logs, once per event name and set of behaviour classes, that nothing on the object took the event.</summary>
