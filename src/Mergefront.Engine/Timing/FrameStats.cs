@@ -102,13 +102,13 @@ public sealed class FrameStats : IWorldSystem
     }
 
     /// <summary>
-    /// Closes the span under way, as <see cref="ReportNow"/> does, and lets the next span begin at
-    /// the next frame: whatever runs between now and then (a battle being readied) is counted in
-    /// neither.
+    /// Closes the span under way where its last frame began, and lets the next span begin at the
+    /// next frame: whatever ran since that frame began (a battle being readied after it) and until
+    /// the next one is counted in neither, as a frame or as time.
     /// </summary>
     public void Restart()
     {
-        ReportNow();
+        if (frames > 0) Report(frameStart);
         frames = steps = 0;
         stepSum = stepMax = 0;
         frameStart = 0;

@@ -58,8 +58,9 @@ public sealed class FrameStatsTests
         for (int i = 0; i < 5; i++) { h.Frame(); now += 30 * ms; }
         stats.Restart();
         var before = Assert.IsType<FrameStatsReport>(stats.Last);
-        Assert.Equal(5, before.Frames); // the fifth ends as the span is closed
+        Assert.Equal(4, before.Frames); // the fifth is left open, with whatever follows it
         Assert.Equal(30.0, before.MaxFrameMs, 3);
+        Assert.Equal(0.12, before.Seconds, 6);
 
         now += 400 * ms; // readied between two frames
         for (int i = 0; i < 6; i++) { h.Frame(); now += 10 * ms; }
