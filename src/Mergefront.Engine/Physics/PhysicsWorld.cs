@@ -438,11 +438,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             var bt = target.Transform;
             SetGeometry(c, bt.Position, bt.Rotation);
-            target.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            var body = target.body!;
+            // a moving body's shape goes into the tree with room to move, as a reseated one does: an
+            // army whose colliders come on as the fight starts would leave boxes that fit exactly on
+            // its first steps and go through the tree again, every fighter in the same step
+            bool moves = body.MotionType != MotionType.Static;
+            if (moves) shape.Margin = PlacedMargin;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (moves)
+            {
+                shape.Margin = 0f;
+                shape.UpdateWorldBoundingBox();
+            }
             target.colliders.Add(c);
             target.massDirty = true;
             c.attached = target;
-            target.body.SetActivationState(true);
+            body.SetActivationState(true);
         }
         c.syncedVersion = Stamp(t);
         c.lastLayer = c.owner.Layer;
