@@ -323,12 +323,29 @@ public sealed partial class PhysicsWorld : IWorldSystem
             jitter.Remove(b);
             return;
         }
+        Park(b);
+    }
+
+    private void Park(JBody b)
+    {
         b.Tag = null;
         b.MotionType = MotionType.Kinematic;
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         b.DeactivationTime = ParkedSleepTime;
         parked.Push(b);
+    }
+
+    /// <summary>
+    /// Makes Jitter bodies beforehand, parked as a retired one is, until <paramref name="count"/>
+    /// wait (at most as many as are ever kept): rigid bodies switched on together later (a stock
+    /// of shots fired in one volley) then take one each instead of making it in the middle of the
+    /// fight.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        count = Math.Min(count, MaxParked);
+        while (parked.Count < count) Park(jitter.CreateRigidBody());
     }
 
     // ---- binding colliders to bodies ----------------------------------------------------------

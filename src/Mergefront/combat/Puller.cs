@@ -1,6 +1,7 @@
 using System.Collections;
 using Mergefront.Army;
 using Mergefront.Engine;
+using Mergefront.Engine.Physics;
 
 namespace Mergefront.Combat;
 
@@ -60,6 +61,19 @@ public sealed class Puller : Behaviour
         if (!refObj) return;
         var entry = Find(refObj.Tag) ?? Add(refObj!);
         Fill(entry, entry.made + count);
+    }
+
+    /// <summary>The rigid bodies on the clones made ahead of need and not handed out yet.</summary>
+    public int SpareBodies()
+    {
+        int n = 0;
+        for (int i = 0; i < puller.Count; i++)
+        {
+            var entry = puller[i];
+            if (entry.spares.Count > 0 && entry.orgObj)
+                n += entry.spares.Count * entry.orgObj.GetComponentsInChildren<Rigidbody>(true).Length;
+        }
+        return n;
     }
 
     private static void Fill(PullInfo entry, int count)

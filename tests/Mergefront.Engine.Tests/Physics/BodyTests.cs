@@ -339,6 +339,39 @@ public class BodyTests
     }
 
     [Fact]
+    public void Shots_stocked_switched_off_take_the_bodies_reserved_for_them_when_they_first_fly()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var shot = f.Sphere("shot" + i, new Vector3(i, 1f, 0), 0.1f, trigger: true);
+            shot.GameObject.SetActive(false); // stocked: never switched on yet, so no body in the world
+            var rb = shot.GameObject.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            shots.Add(rb);
+        }
+        f.Run(1);
+        int before = f.Physics.jitter.RigidBodies.Count;
+        f.Physics.ReserveBodies(4);
+        int bodies = f.Physics.jitter.RigidBodies.Count;
+        Assert.Equal(before + 4, bodies);
+        f.Physics.ReserveBodies(4); // reserving again for the same shots makes none
+        Assert.Equal(bodies, f.Physics.jitter.RigidBodies.Count);
+
+        foreach (var s in shots)
+        {
+            s.GameObject.SetActive(true);
+            s.Velocity = new Vector3(0, 0, 5f);
+        }
+        f.Run(5);
+
+        Assert.Equal(bodies, f.Physics.jitter.RigidBodies.Count);
+        Assert.All(shots, s => Assert.True(s.Transform.Position.Z > 0.3f, $"flew to {s.Transform.Position}"));
+    }
+
+    [Fact]
     public void Bodies_left_asleep_for_long_wake_as_ever_when_pushed_poked_or_lifted()
     {
         var f = new PhysicsFixture();
