@@ -108,6 +108,7 @@ internal static class RenderBenchScene
             int k = isPlayer ? i : i - Fighters / 2;
             var entry = catalogue[k % catalogue.Count];
             var group = entry.unitTireList[0].unityGenList[k / catalogue.Count % UnitDefination.Generations];
+            DeferredTemplates.Fill(group); // a group's fighters are built on its first use
             var fighter = group.GetComponent<UnitDataHandler>()!.unitPlayerList[0].GameObject;
             float x = (k % columns - (columns - 1) / 2f) * spacing;
             float z = (k / columns) * spacing + (isPlayer ? 1f : -10f);
