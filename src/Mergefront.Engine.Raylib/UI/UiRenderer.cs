@@ -54,8 +54,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void DrawFirstText()
     {
-        var f = font ??= UiFont.Load();
-        RL.Raylib.DrawTextCodepoint(f.Font, '0', new Vector2(0f, 0f), 16f, new RL.Color(255, 255, 255, 0));
+        Load();
+        RL.Raylib.DrawTextCodepoint(font!.Font, '0', new Vector2(0f, 0f), 16f, new RL.Color(255, 255, 255, 0));
         RL.Rlgl.DrawRenderBatchActive();
         textDrawn = true;
     }

@@ -56,18 +56,10 @@ internal static class AnimationEventBinder
             // a delegate straight to the method, wrapped to pass what the event carries: nothing is
             // compiled, where the first expression a process compiles costs milliseconds (and the
             // first binding comes when a battle's fighters first fire)
-            var wrap = bestRank switch
-            {
-                0 => nameof(WithEvent),
-                1 => nameof(WithFloat),
-                2 => nameof(WithInt),
-                3 => nameof(WithString),
-                _ => nameof(WithNothing),
-            };
-            return (Action<Behaviour, AnimationEvent>)typeof(AnimationEventBinder)
-                .GetMethod(wrap, BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(best.DeclaringType!)
-                .Invoke(null, [best])!;
+            var direct = bestRank < preference.Length
+                ? directWithArgument.MakeGenericMethod(best.DeclaringType!, preference[bestRank])
+                : directWithNothing.MakeGenericMethod(best.DeclaringType!);
+            return (Action<Behaviour, AnimationEvent>)direct.Invoke(null, bestRank < preference.Length ? [best, readers[bestRank]] : [best])!;
         }
 
         var b = Expression.Parameter(typeof(Behaviour), "b");
@@ -86,31 +78,25 @@ internal static class AnimationEventBinder
         return Expression.Lambda<Action<Behaviour, AnimationEvent>>(call, b, e).Compile();
     }
 
-    private static Action<Behaviour, AnimationEvent> WithEvent<T>(MethodInfo m) where T : Behaviour
+    // what each kind of handler is passed, in the order of preference
+    private static readonly Delegate[] readers =
     {
-        var call = m.CreateDelegate<Action<T, AnimationEvent>>();
-        return (b, e) => call((T)b, e);
+        (Func<AnimationEvent, AnimationEvent>)(e => e),
+        (Func<AnimationEvent, float>)(e => e.FloatParameter),
+        (Func<AnimationEvent, int>)(e => e.IntParameter),
+        (Func<AnimationEvent, string>)(e => e.StringParameter),
+    };
+
+    private static readonly MethodInfo directWithArgument = typeof(AnimationEventBinder).GetMethod(nameof(DirectWith), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo directWithNothing = typeof(AnimationEventBinder).GetMethod(nameof(Direct), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour, AnimationEvent> DirectWith<T, TArg>(MethodInfo m, Func<AnimationEvent, TArg> argument) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (b, e) => call((T)b, argument(e));
     }
 
-    private static Action<Behaviour, AnimationEvent> WithFloat<T>(MethodInfo m) where T : Behaviour
-    {
-        var call = m.CreateDelegate<Action<T, float>>();
-        return (b, e) => call((T)b, e.FloatParameter);
-    }
-
-    private static Action<Behaviour, AnimationEvent> WithInt<T>(MethodInfo m) where T : Behaviour
-    {
-        var call = m.CreateDelegate<Action<T, int>>();
-        return (b, e) => call((T)b, e.IntParameter);
-    }
-
-    private static Action<Behaviour, AnimationEvent> WithString<T>(MethodInfo m) where T : Behaviour
-    {
-        var call = m.CreateDelegate<Action<T, string>>();
-        return (b, e) => call((T)b, e.StringParameter);
-    }
-
-    private static Action<Behaviour, AnimationEvent> WithNothing<T>(MethodInfo m) where T : Behaviour
+    private static Action<Behaviour, AnimationEvent> Direct<T>(MethodInfo m) where T : Behaviour
     {
         var call = m.CreateDelegate<Action<T>>();
         return (b, _) => call((T)b);

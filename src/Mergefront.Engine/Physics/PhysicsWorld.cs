@@ -459,14 +459,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             // a moving body's shape goes into the tree with room to move, as a reseated one does: an
             // army whose colliders come on as the fight starts would leave boxes that fit exactly on
             // its first steps and go through the tree again, every fighter in the same step
-            bool moves = body.MotionType != MotionType.Static;
-            if (moves) shape.Margin = PlacedMargin;
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            if (moves)
-            {
-                shape.Margin = 0f;
-                shape.UpdateWorldBoundingBox();
-            }
+            if (body.MotionType != MotionType.Static) PutWithRoom(shape, body);
+            else body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             target.colliders.Add(c);
             target.massDirty = true;
             c.attached = target;
@@ -626,8 +620,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
         shape.UpdateWorldBoundingBox();
         var tree = jitter.DynamicTree;
         if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        PutWithRoom(shape, null);
+    }
+
+    /// <summary>
+    /// Puts a shape into the tree, newly onto <paramref name="body"/> or (without one) again, with
+    /// <see cref="PlacedMargin"/> of room on every side: the tree takes the widened box as the
+    /// shape's place, and the shape's own box fits it exactly again afterwards.
+    /// </summary>
+    private void PutWithRoom(ColliderShape shape, JBody? body)
+    {
         shape.Margin = PlacedMargin;
-        tree.Update(shape); // takes the widened box as its place in the tree
+        if (body is not null) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        else jitter.DynamicTree.Update(shape);
         shape.Margin = 0f;
         shape.UpdateWorldBoundingBox();
     }

@@ -170,8 +170,8 @@ public sealed class LevelController : Behaviour
 
     /// <summary>
     /// Everything the fight would otherwise make for its fighters as it goes (their looks when
-    /// struck and fallen, their first shots, the physics' room for their crowd) is made now,
-    /// before its first step.
+    /// struck and fallen, their first shots and those shots' bodies, the physics' room for their
+    /// crowd) is made now, before its first step.
     /// </summary>
     private static void ReadyForFight(PlayerController pc)
     {
@@ -180,7 +180,8 @@ public sealed class LevelController : Behaviour
         if (pc.mainPlayerCommonView) pc.mainPlayerCommonView.ReadyForFight();
         int enemies = pc.opponentPlayerCommonViewList.Count;
         int fighters = enemies + pc.playerCommonViewList.Count + 1;
-        World.Current.GetSystem<PhysicsWorld>().ReservePairs(fighters * CrowdPairsPerFighter);
+        var physics = World.Current.GetSystem<PhysicsWorld>();
+        physics.ReservePairs(fighters * CrowdPairsPerFighter);
         // the effects of blows and falls that show for a moment each: in the long whole-grid
         // battles about one for every 16 fighters (a coin for every 8 enemies) shows at once
         int shown = Math.Max(MinEffectsShown, fighters / 16);
@@ -192,7 +193,7 @@ public sealed class LevelController : Behaviour
             foreach (var fx in new[] { pool.sowrodSlashParticle, pool.basicHitParticle, pool.smallExplosionParticle, pool.poisonExplosion, pool.thunderExplosion })
                 pool.Stock(fx, shown);
             // the stocked shots' bodies too: a volley switches hundreds on in one frame
-            World.Current.GetSystem<PhysicsWorld>().ReserveBodies(pool.SpareBodies());
+            physics.ReserveBodies(pool.SpareBodies());
         }
         Presentation.CoinFloat.Ready(coins);
         // a fall runs four seconds: about one fighter in eight is falling at once at the busiest

@@ -165,7 +165,7 @@ public static class SceneBuilder
 
     private static void ShotMeetsOnly(int shot, int target)
     {
-        for (int layer = 0; layer < 32; layer++)
+        for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++)
             Physics.IgnoreLayerCollision(shot, layer, layer != target && layer != GameLayers.Ground && layer != GameLayers.BulletStop);
     }
 }

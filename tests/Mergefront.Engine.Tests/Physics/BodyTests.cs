@@ -308,18 +308,38 @@ public class BodyTests
         Assert.Equal(alone, DropCrate(0));
     }
 
+    /// <summary>
+    /// Four small kinematic trigger shots in a row, switched off: switched on once before (their
+    /// bodies made and retired) or <paramref name="stocked"/>, never switched on, with no body yet.
+    /// </summary>
+    private static List<Rigidbody> Shots(PhysicsFixture f, bool stocked)
+    {
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var shot = f.Sphere("shot" + i, new Vector3(i, 1f, 0), 0.1f, trigger: true);
+            if (stocked)
+            {
+                shot.GameObject.SetActive(false);
+                var rb = shot.GameObject.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                shots.Add(rb);
+            }
+            else
+            {
+                shots.Add(PhysicsFixture.Body(shot, kinematic: true));
+                shot.GameObject.SetActive(false);
+            }
+        }
+        return shots;
+    }
+
     [Fact]
     public void Projectiles_taken_from_a_pool_and_put_back_allocate_nothing_once_warm()
     {
         var f = new PhysicsFixture();
         f.Ground();
-        var shots = new List<Rigidbody>();
-        for (int i = 0; i < 4; i++)
-        {
-            var shot = f.Sphere("shot" + i, new Vector3(i, 1f, 0), 0.1f, trigger: true);
-            shots.Add(PhysicsFixture.Body(shot, kinematic: true));
-            shot.GameObject.SetActive(false);
-        }
+        var shots = Shots(f, stocked: false);
         void Volley()
         {
             foreach (var s in shots)
@@ -343,15 +363,7 @@ public class BodyTests
     {
         var f = new PhysicsFixture();
         f.Ground();
-        var shots = new List<Rigidbody>();
-        for (int i = 0; i < 4; i++)
-        {
-            var shot = f.Sphere("shot" + i, new Vector3(i, 1f, 0), 0.1f, trigger: true);
-            shot.GameObject.SetActive(false); // stocked: never switched on yet, so no body in the world
-            var rb = shot.GameObject.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            shots.Add(rb);
-        }
+        var shots = Shots(f, stocked: true);
         f.Run(1);
         int before = f.Physics.jitter.RigidBodies.Count;
         f.Physics.ReserveBodies(4);
