@@ -348,6 +348,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
         while (parked.Count < count) Park(jitter.CreateRigidBody());
     }
 
+    /// <summary>
+    /// Makes the shapes of the colliders on and below a switched-off object now, as its first time
+    /// in the world would: a volley's stocked shots then bring their own when switched on together.
+    /// </summary>
+    public void PrepareShapes(GameObject switchedOff)
+    {
+        switchedOff.GetComponentsInChildren(preparing, includeInactive: true);
+        foreach (var c in preparing) c.shape ??= new ColliderShape(c);
+        preparing.Clear();
+    }
+
+    private readonly List<Collider> preparing = new();
+
     // ---- binding colliders to bodies ----------------------------------------------------------
 
     /// <summary>

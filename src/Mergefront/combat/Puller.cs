@@ -63,17 +63,23 @@ public sealed class Puller : Behaviour
         Fill(entry, entry.made + count);
     }
 
-    /// <summary>The rigid bodies on the clones made ahead of need and not handed out yet.</summary>
-    public int SpareBodies()
+    /// <summary>
+    /// The physics of the clones made ahead of need and not handed out yet, made now: their
+    /// colliders' shapes, and a parked body for each of their rigid bodies. A volley switches
+    /// hundreds of shots on in one frame, which then make neither.
+    /// </summary>
+    public void ReadySpares(PhysicsWorld physics)
     {
-        int n = 0;
+        int bodies = 0;
         for (int i = 0; i < puller.Count; i++)
         {
             var entry = puller[i];
-            if (entry.spares.Count > 0 && entry.orgObj)
-                n += entry.spares.Count * entry.orgObj.GetComponentsInChildren<Rigidbody>(true).Length;
+            if (entry.spares.Count == 0 || !entry.orgObj) continue;
+            bodies += entry.spares.Count * entry.orgObj!.GetComponentsInChildren<Rigidbody>(true).Length;
+            foreach (var spare in entry.spares)
+                if (spare) physics.PrepareShapes(spare);
         }
-        return n;
+        physics.ReserveBodies(bodies);
     }
 
     private static void Fill(PullInfo entry, int count)

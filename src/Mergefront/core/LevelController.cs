@@ -192,8 +192,8 @@ public sealed class LevelController : Behaviour
             pool.Stock(pool.deadCoinParticle, coins);
             foreach (var fx in new[] { pool.sowrodSlashParticle, pool.basicHitParticle, pool.smallExplosionParticle, pool.poisonExplosion, pool.thunderExplosion })
                 pool.Stock(fx, shown);
-            // the stocked shots' bodies too: a volley switches hundreds on in one frame
-            physics.ReserveBodies(pool.SpareBodies());
+            // the stocked shots' physics too: a volley switches hundreds on in one frame
+            pool.ReadySpares(physics);
         }
         Presentation.CoinFloat.Ready(coins);
         // a fall runs four seconds: about one fighter in eight is falling at once at the busiest

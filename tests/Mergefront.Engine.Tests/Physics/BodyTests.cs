@@ -359,7 +359,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Shots_stocked_switched_off_take_the_bodies_reserved_for_them_when_they_first_fly()
+    public void Shots_stocked_switched_off_take_the_bodies_and_shapes_made_for_them_when_they_first_fly()
     {
         var f = new PhysicsFixture();
         f.Ground();
@@ -371,6 +371,9 @@ public class BodyTests
         Assert.Equal(before + 4, bodies);
         f.Physics.ReserveBodies(4); // reserving again for the same shots makes none
         Assert.Equal(bodies, f.Physics.jitter.RigidBodies.Count);
+        foreach (var s in shots) f.Physics.PrepareShapes(s.GameObject);
+        var shapes = shots.Select(s => s.GetComponent<Collider>()!.shape).ToList();
+        Assert.All(shapes, Assert.NotNull);
 
         foreach (var s in shots)
         {
@@ -380,6 +383,7 @@ public class BodyTests
         f.Run(5);
 
         Assert.Equal(bodies, f.Physics.jitter.RigidBodies.Count);
+        for (int i = 0; i < shots.Count; i++) Assert.Same(shapes[i], shots[i].GetComponent<Collider>()!.shape);
         Assert.All(shots, s => Assert.True(s.Transform.Position.Z > 0.3f, $"flew to {s.Transform.Position}"));
     }
 
