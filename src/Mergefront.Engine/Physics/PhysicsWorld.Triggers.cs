@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
                     Push(TouchKind.Exit, c, list[k]);
                     list[k].touchedBy--;
                 }
-                list.Clear();
+                GiveBackTouchList(c);
             }
         }
         if (censusTaken) Array.Clear(byLayer, 0, layerStart[LayerCount]);
@@ -95,7 +95,12 @@ public sealed partial class PhysicsWorld
         // in the order the colliders came into the world, not the order the broad phase happens to hold them
         Sort(CollectionsMarshal.AsSpan(found), bySequence);
 
-        var prev = t.touching ??= new List<Collider>(4);
+        var prev = t.touching;
+        if (prev is null)
+        {
+            if (found.Count == 0) return; // touched nothing and still touches nothing
+            prev = t.touching = TakeTouchList();
+        }
         for (int i = 0; i < found.Count; i++)
         {
             var o = found[i];
@@ -116,6 +121,22 @@ public sealed partial class PhysicsWorld
         prev.Clear();
         prev.AddRange(found);
         found.Clear();
+        if (prev.Count == 0) GiveBackTouchList(t);
+    }
+
+    // A trigger's list of what it touches is lent to it while it touches anything: a volley of
+    // shots that meet nothing on their way out then makes no list each, and the lists of shots
+    // that hit stay in the world for the next volley (and the next battle) to take.
+    private readonly Stack<List<Collider>> spareTouchLists = new();
+
+    private List<Collider> TakeTouchList() => spareTouchLists.TryPop(out var list) ? list : new List<Collider>(4);
+
+    private void GiveBackTouchList(Collider c)
+    {
+        var list = c.touching!;
+        list.Clear();
+        c.touching = null;
+        spareTouchLists.Push(list);
     }
 
     // ---- the colliders of each layer, for triggers that meet few of them ----------------------
@@ -193,7 +214,7 @@ public sealed partial class PhysicsWorld
                 o.touchedBy--;
                 if (!silent && !(unloading && !Survives(o))) QueueExit(c, o);
             }
-            list.Clear();
+            GiveBackTouchList(c);
         }
         if (c.touchedBy <= 0) return;
         var cs = colliders;

@@ -43,6 +43,35 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Arrows_in_a_row_through_one_unit_each_get_their_own_touches_while_the_lists_pass_from_one_to_the_next()
+    {
+        var f = new PhysicsFixture();
+        (int from, string name)[] row = [(0, "a"), (30, "b"), (80, "c")]; // steps behind the first; b overlaps a, c comes after both
+        var arrows = row.Select(r =>
+        {
+            var (arrow, log) = Arrow(f);
+            arrow.GameObject.Name = r.name;
+            arrow.Transform.Position = new Vector3(-2f - 0.04f * r.from, 0.5f, 0);
+            return (arrow, log, r.from);
+        }).ToList();
+        Unit(f, withBody: false);
+
+        f.Run(100);
+        Assert.All(arrows.Take(2), a => Assert.Null(a.arrow.touching)); // both have passed: their lists went back
+        f.Run(20);
+        Assert.NotNull(arrows[2].arrow.touching);
+        f.Run(40);
+
+        foreach (var (arrow, log, from) in arrows)
+        {
+            var expected = new List<(int, string, string)> { (32 + from, "enter", "unit") };
+            for (int k = 33 + from; k <= 68 + from; k++) expected.Add((k, "stay", "unit"));
+            expected.Add((69 + from, "exit", "unit"));
+            Assert.Equal(expected, log.Entries);
+        }
+    }
+
+    [Fact]
     public void Touches_that_start_together_are_reported_in_the_order_the_colliders_came_into_the_world()
     {
         var f = new PhysicsFixture();
