@@ -606,17 +606,43 @@ public sealed class Animator : Behaviour, ILiveListItem
     private Transform?[] Targets(int state, AnimationClip clip)
     {
         ref var b = ref bindings[state];
-        if (b.Targets is not null && ReferenceEquals(b.Clip, clip) && b.Version == clip.Version) return b.Targets;
+        if (!Bound(in b, clip)) Bind(ref b, clip, playing: true);
+        return b.Targets!;
+    }
+
+    /// <summary>
+    /// Looks up now, for every state of the controller in play not looked up yet, the parts its
+    /// clip animates, as the state would the first time it plays: a crowd that changes state
+    /// together (a battle's first step, its end) then looks nothing up in that frame. A state whose
+    /// clip names a part this object does not have (yet) is left to look when it plays.
+    /// </summary>
+    public void BindStates()
+    {
+        var c = controller;
+        if (c is null || !ReferenceEquals(runtimeFor, c) || bindings.Length < c.states.Count) return;
+        for (int s = 0; s < c.states.Count; s++)
+            if (c.states[s].Clip is { } clip && !Bound(in bindings[s], clip)) Bind(ref bindings[s], clip, playing: false);
+    }
+
+    private static bool Bound(in Binding b, AnimationClip clip) => b.Targets is not null && ReferenceEquals(b.Clip, clip) && b.Version == clip.Version;
+
+    /// <summary>
+    /// Finds the part each curve of <paramref name="clip"/> animates. For a state that plays, a
+    /// missing part is reported and its curve skipped; looked up ahead, it leaves the state unbound.
+    /// </summary>
+    private void Bind(ref Binding b, AnimationClip clip, bool playing)
+    {
         var curves = clip.CurveList;
         var targets = new Transform?[curves.Count];
         for (int i = 0; i < curves.Count; i++)
         {
             string path = curves[i].Path;
             targets[i] = path.Length == 0 ? Transform : Transform.Find(path);
-            if (targets[i] is null) MissingPath(clip, path);
+            if (targets[i] is not null) continue;
+            if (!playing) return;
+            MissingPath(clip, path);
         }
         b = new Binding { Clip = clip, Version = clip.Version, Targets = targets };
-        return targets;
     }
 
     private static readonly HashSet<(AnimationClip, string)> reportedPaths = new();

@@ -198,9 +198,14 @@ public sealed class CommonView : Behaviour
         GameObject.GetComponentsInChildren(effects, true);
         foreach (var e in effects) e.Prepare();
         effects.Clear();
+        // its run, shots, fall and win: the whole army starts running in one step and cheers in one
+        GameObject.GetComponentsInChildren(animators, true);
+        foreach (var a in animators) a.BindStates();
+        animators.Clear();
     }
 
     private static readonly List<ParticleSystem> effects = new();
+    private static readonly List<Animator> animators = new();
 
     /// <summary>Makes the bodies of <paramref name="count"/> falls that may run at once.</summary>
     public static void ReadyFalls(int count, CommonView anyone) => DeathRun.Prepare(count, anyone);

@@ -36,6 +36,34 @@ public class AnimatorPoseTests
     }
 
     [Fact]
+    public void States_bound_ahead_first_play_without_looking_up_and_one_whose_part_came_later_finds_it()
+    {
+        using var w = new AnimWorld();
+        var c = new AnimatorController("fighter");
+        c.AddState("idle", new AnimationClip("idle", 1f, looping: true));
+        c.AddState("swing", Swing());
+        var wave = new AnimationClip("wave", 1f);
+        wave.SetPosition("flag", new Vector3Key(0f, Vector3.Zero), new Vector3Key(1f, new Vector3(0f, 4f, 0f)));
+        c.AddState("wave", wave);
+        var (go, a, _) = Rig.Fighter(c, "body/arm");
+        w.Run(2);
+
+        a.BindStates();
+        a.Play("swing", 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(Quat.Yaw(go.Transform.Find("body/arm")!.LocalRotation), 80f, 90f);
+
+        // the flag was not there to look up ahead: the wave finds it when it plays
+        new GameObject("flag").Transform.SetParent(go.Transform, false);
+        a.Play("wave", 0.5f);
+        w.Run(1);
+        Assert.True(go.Transform.Find("flag")!.LocalPosition.Y > 1.9f);
+        Assert.Empty(w.Lines(Mergefront.Engine.Services.LogLevel.Warn));
+    }
+
+    [Fact]
     public void Rotation_keys_take_the_short_way()
     {
         var clip = new AnimationClip("turn", 1f);
