@@ -1,5 +1,6 @@
 using Mergefront.Content;
 using Mergefront.Engine;
+using Mergefront.Engine.Services;
 using Mergefront.Scene;
 
 namespace Mergefront.Bench;
@@ -49,5 +50,19 @@ public static class BenchBattles
         var sim = new Simulation(new SimulationOptions { Level = level, Seed = 1, Army = army }, null, new NullBackend(), lib);
         sim.Begin(Time.FixedDeltaTime);
         return sim;
+    }
+
+    /// <summary>
+    /// The battle once more in the world that fought it, as a player's next battle is: the level is
+    /// loaded again (the world keeps what the game keeps across a reload, its physics included),
+    /// on a store as fresh as the first fight's, and the army placed and sent off anew.
+    /// </summary>
+    public static void Again(Simulation sim)
+    {
+        sim.World.Store.DeleteAll();
+        sim.World.LoadScene(sim.World.SceneIndex);
+        sim.Loop.RunFrame(Time.FixedDeltaTime);
+        Rng.Seed(sim.Options.Seed);
+        sim.Begin(Time.FixedDeltaTime);
     }
 }
