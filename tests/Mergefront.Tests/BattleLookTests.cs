@@ -48,6 +48,22 @@ public sealed class BattleLookTests
         Assert.Equal(1f, label.group.Alpha);
     }
 
+    [Fact]
+    public void TheNextBattleAfterTheLevelIsLoadedAgainShowsItsCoinsOnLabelsMadeBeforeItsFight()
+    {
+        var g = Fighting();
+        int labels = g.World.FindObjectsOfType<CoinFloat>(true).Count;
+        g.Reload();
+        GlobalData.isInGamePlay = true;
+        g.Levels.DoStartFight();
+        Assert.Equal(labels, g.World.FindObjectsOfType<CoinFloat>(true).Count);
+
+        var foe = g.Army.opponentPlayerCommonViewList[0];
+        foe.healthHandler!.ReduceHealth(foe.healthHandler.totalHealth, null);
+        Assert.Single(g.World.FindObjectsOfType<CoinFloat>());
+        Assert.Equal(labels, g.World.FindObjectsOfType<CoinFloat>(true).Count);
+    }
+
     /// <summary>A battle under way, its fighters readied as the fight starts.</summary>
     private static GameFixture Fighting()
     {

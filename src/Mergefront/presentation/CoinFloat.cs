@@ -20,6 +20,7 @@ public sealed class CoinFloat : Behaviour
     private static readonly Color CoinOutline = new(0.35f, 0.2f, 0f, 1f);
     // switches a label off once it has faded: static, so starting the fade captures nothing
     private static readonly Action<object> hide = static o => ((GameObject)o).SetActive(false);
+    private static readonly Predicate<CoinFloat> gone = static l => !l;
 
     // the labels of an earlier battle went with its world
     private static readonly PerWorld<List<CoinFloat>> allLabels = new(static () => new());
@@ -59,6 +60,7 @@ public sealed class CoinFloat : Behaviour
     public static void Ready(int count)
     {
         var labels = allLabels.Value;
+        labels.RemoveAll(gone); // the labels of the scene before the level was loaded again
         while (labels.Count < count) labels.Add(Make());
     }
 
