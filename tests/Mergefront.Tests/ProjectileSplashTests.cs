@@ -37,6 +37,20 @@ public sealed class ProjectileSplashTests
     }
 
     [Fact]
+    public void AShellLandingOnAThrongDamagesEveryoneInItHoweverMany()
+    {
+        var bed = new ProjectileBed();
+        var tank = bed.Fighter(true, Corner);
+        var throng = Enumerable.Range(0, 70).Select(i => bed.Fighter(false, Corner + new Vector3(0.01f * (i % 10), 0f, -6f - 0.01f * (i / 10)))).ToList();
+
+        var shell = bed.Load<TankBulletHandler>(bed.Set.TankShell, tank, Corner + new Vector3(0f, 0.55f, -0.5f));
+        shell.ShootTheBullet(throng[0]);
+        Assert.True(bed.G.RunUntil(() => !shell.GameObject.ActiveSelf, 1f));
+
+        Assert.All(throng.Skip(1), f => Assert.Equal(80f, ProjectileBed.Health(f)));
+    }
+
+    [Fact]
     public void EnemyShellSplashesThePlayersUnitsOnly()
     {
         var bed = new ProjectileBed();

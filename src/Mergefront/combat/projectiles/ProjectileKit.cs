@@ -196,13 +196,32 @@ internal static class ProjectileKit
     /// </summary>
     public static void Splash(Vector3 from, int targetLayer, float damage, CommonView? by)
     {
-        var hits = Physics.SphereCastAll(from, 1f, -Vector3.UnitY, targetLayer, Physics.AllLayers);
-        for (int i = 0; i < hits.Length; i++)
+        // every hit, nearest first, into a buffer kept for the purpose; a splash set off by the
+        // blows of another gets a buffer of its own rather than overwrite it
+        var hits = splashing ? new RaycastHit[splashHits.Length] : splashHits;
+        int n;
+        while ((n = Physics.SphereCastNonAlloc(from, 1f, -Vector3.UnitY, hits, targetLayer, Physics.AllLayers)) == hits.Length)
+            hits = new RaycastHit[hits.Length * 2];
+        bool outer = !splashing;
+        if (outer) splashHits = hits;
+        splashing = true;
+        try
         {
-            var unit = StruckUnit(hits[i].Collider, targetLayer);
-            if (unit) Damage(unit!, damage, by);
+            for (int i = 0; i < n; i++)
+            {
+                var unit = StruckUnit(hits[i].Collider, targetLayer);
+                if (unit) Damage(unit!, damage, by);
+            }
+        }
+        finally
+        {
+            Array.Clear(hits, 0, n);
+            if (outer) splashing = false;
         }
     }
+
+    private static RaycastHit[] splashHits = new RaycastHit[64];
+    private static bool splashing;
 }
 
 /// <summary>
