@@ -82,13 +82,19 @@ public sealed class Puller : Behaviour
         physics.ReserveBodies(bodies);
     }
 
-    private static void Fill(PullInfo entry, int count)
+    private void Fill(PullInfo entry, int count)
     {
         while (entry.made < count)
         {
             entry.spares.Enqueue(Clone(entry));
             entry.made++;
         }
+        // room for every clone made to come back at once: a volley's pellets return in the fight
+        // without the idle list or the pool's children growing there
+        entry.objList.EnsureCapacity(entry.made);
+        int all = 1; // the template holder
+        for (int i = 0; i < puller.Count; i++) all += puller[i].made;
+        Transform.ReserveChildren(all);
     }
 
     private PullInfo? Find(string tag)
