@@ -202,6 +202,8 @@ public sealed class CommonView : Behaviour
         GameObject.GetComponentsInChildren(animators, true);
         foreach (var a in animators) a.BindStates();
         animators.Clear();
+        // the shapes of the weapons it drops when it falls
+        World.Current.GetSystem<PhysicsWorld>().PrepareShapes(GameObject);
     }
 
     private static readonly List<ParticleSystem> effects = new();
