@@ -177,8 +177,13 @@ public sealed class LevelController : Behaviour
     {
         foreach (var cv in pc.opponentPlayerCommonViewList) if (cv) cv.ReadyForFight();
         foreach (var cv in pc.playerCommonViewList) if (cv) cv.ReadyForFight();
-        if (pc.mainPlayerCommonView) pc.mainPlayerCommonView.ReadyForFight();
         int enemies = pc.opponentPlayerCommonViewList.Count;
+        if (pc.mainPlayerCommonView)
+        {
+            pc.mainPlayerCommonView.ReadyForFight();
+            // the hero lists every enemy, nearest first, each frame it looks for a target
+            pc.mainPlayerCommonView.targetOpponentList.EnsureCapacity(enemies);
+        }
         int fighters = enemies + pc.playerCommonViewList.Count + 1;
         var physics = World.Current.GetSystem<PhysicsWorld>();
         physics.ReservePairs(fighters * CrowdPairsPerFighter);
