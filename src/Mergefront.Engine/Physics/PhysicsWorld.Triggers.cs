@@ -206,7 +206,7 @@ public sealed partial class PhysicsWorld
     private void EndTouches(Collider c)
     {
         bool silent = unloading && !Survives(c);
-        if (c.touching is { Count: > 0 } list)
+        if (c.touching is { } list)
         {
             for (int k = 0; k < list.Count; k++)
             {
@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld
             int at = ol.IndexOf(c);
             if (at < 0) continue;
             ol.RemoveAt(at);
+            if (ol.Count == 0) GiveBackTouchList(owner); // a list is held only while it holds something
             c.touchedBy--;
             if (!silent && !(unloading && !Survives(owner))) QueueExit(owner, c);
         }

@@ -145,6 +145,21 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_switched_off_right_after_what_it_touched_keeps_no_list_of_touches()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var (unit, _) = Unit(f, withBody: true);
+        f.Run(2);
+        Assert.NotNull(zone.touching);
+
+        unit.GameObject.SetActive(false);
+        zone.GameObject.SetActive(false);
+
+        Assert.Null(zone.touching); // its list went back for other triggers to take
+    }
+
+    [Fact]
     public void The_trigger_itself_leaving_ends_its_touches()
     {
         var f = new PhysicsFixture();
