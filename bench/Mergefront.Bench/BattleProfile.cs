@@ -41,11 +41,11 @@ internal static class BattleProfile
         }
         foreach (var battle in Enum.GetValues<BenchBattles.Battle>())
         {
-            Fight(BenchBattles.Start(battle, lib));
+            Fight(BenchBattles.Start(battle, lib), out _);
             var sim = BenchBattles.Start(battle, lib);
-            Show($"{battle}, in a new world", sim, Fight(sim));
+            Show($"{battle}, in a new world", sim, Fight(sim, out int collections), collections);
             BenchBattles.Again(sim);
-            Show($"{battle}, the next battle in the same world", sim, Fight(sim));
+            Show($"{battle}, the next battle in the same world", sim, Fight(sim, out collections), collections);
         }
     }
 
@@ -53,7 +53,7 @@ internal static class BattleProfile
     {
         const BenchBattles.Battle battle = BenchBattles.Battle.BiggestArmyAtLevel30;
         var sim = BenchBattles.Start(battle, lib);
-        Fight(sim);
+        Fight(sim, out _);
         var means = new List<double>();
         var worsts = new List<double>();
         var bytes = new List<double>();
@@ -61,7 +61,7 @@ internal static class BattleProfile
         {
             if (sameWorld) BenchBattles.Again(sim);
             else sim = BenchBattles.Start(battle, lib);
-            var rows = Fight(sim);
+            var rows = Fight(sim, out _);
             means.Add(rows.Average(r => r.Ms));
             worsts.Add(rows.Max(r => r.Ms));
             bytes.Add(rows.Max(r => r.Bytes));
@@ -73,14 +73,14 @@ internal static class BattleProfile
             + $"median of the worst steps {Median(worsts):0.000} ms (least {worsts.Min():0.000}), median of the most bytes in a step {Median(bytes):0} (least {bytes.Min():0})");
     }
 
-    /// <summary>Steps a begun battle to its end, timing and weighing every step.</summary>
-    private static List<Row> Fight(Simulation sim)
+    /// <summary>Steps a begun battle to its end, timing and weighing every step; <paramref name="collections"/> counts the gen-0 collections meanwhile.</summary>
+    private static List<Row> Fight(Simulation sim, out int collections)
     {
         BattleStepBench.Settle();
         float step = Time.FixedDeltaTime;
         var physics = sim.World.GetSystem<PhysicsWorld>();
         var rows = new List<Row>();
-        gen0 = GC.CollectionCount(0);
+        int gen0 = GC.CollectionCount(0);
         while (!sim.Finished)
         {
             double at = sim.Elapsed;
@@ -91,15 +91,13 @@ internal static class BattleProfile
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             rows.Add(new Row(at, (t1 - t0) * 1000.0 / Stopwatch.Frequency, bytes, physics.bodies.Count, physics.colliders.Count, physics.jitter.DynamicTree.Proxies.Count));
         }
-        gen0 = GC.CollectionCount(0) - gen0;
+        collections = GC.CollectionCount(0) - gen0;
         return rows;
     }
 
-    private static int gen0; // collections during the last fight
-
-    private static void Show(string title, Simulation sim, List<Row> rows)
+    private static void Show(string title, Simulation sim, List<Row> rows, int collections)
     {
-        Console.WriteLine($"{title}: {sim.Result().ToJson()}; {rows.Count} steps; gen-0 collections during the fight: {gen0}");
+        Console.WriteLine($"{title}: {sim.Result().ToJson()}; {rows.Count} steps; gen-0 collections during the fight: {collections}");
         Console.WriteLine("stretch        steps  mean ms  p99 ms  max ms  mean B  max B  bodies  colliders  tree shapes");
         foreach (var m in Marks) Print($"{m,4:0} s ±{Window:0} s", rows.Where(r => Math.Abs(r.At - m) <= Window).ToList());
         // a fight over within its first second is shown whole, its pools filling included

@@ -64,37 +64,37 @@ public sealed class Puller : Behaviour
     }
 
     /// <summary>
-    /// The physics of the clones made ahead of need and not handed out yet, made now: their
-    /// colliders' shapes, and a parked body for each of their rigid bodies. A volley switches
-    /// hundreds of shots on in one frame, which then make neither.
+    /// Readies the clones made ahead of need for the fight about to start: their physics made now
+    /// (their colliders' shapes, a parked body for each of their rigid bodies), and room in the idle
+    /// lists and among the pool's children for every clone made to come back. A volley switches
+    /// hundreds of shots on in one frame, which then make neither, and its pellets return without
+    /// a list growing in the fight.
     /// </summary>
     public void ReadySpares(PhysicsWorld physics)
     {
         int bodies = 0;
+        int children = 1; // the template holder
         for (int i = 0; i < puller.Count; i++)
         {
             var entry = puller[i];
+            entry.objList.EnsureCapacity(entry.made);
+            children += entry.made;
             if (entry.spares.Count == 0 || !entry.orgObj) continue;
             bodies += entry.spares.Count * entry.orgObj!.GetComponentsInChildren<Rigidbody>(true).Length;
             foreach (var spare in entry.spares)
                 if (spare) physics.PrepareShapes(spare);
         }
+        Transform.ReserveChildren(children);
         physics.ReserveBodies(bodies);
     }
 
-    private void Fill(PullInfo entry, int count)
+    private static void Fill(PullInfo entry, int count)
     {
         while (entry.made < count)
         {
             entry.spares.Enqueue(Clone(entry));
             entry.made++;
         }
-        // room for every clone made to come back at once: a volley's pellets return in the fight
-        // without the idle list or the pool's children growing there
-        entry.objList.EnsureCapacity(entry.made);
-        int all = 1; // the template holder
-        for (int i = 0; i < puller.Count; i++) all += puller[i].made;
-        Transform.ReserveChildren(all);
     }
 
     private PullInfo? Find(string tag)
