@@ -203,6 +203,8 @@ public sealed class LevelController : Behaviour
         Presentation.CoinFloat.Ready(coins);
         // a fall runs four seconds: about one fighter in eight is falling at once at the busiest
         if (pc.mainPlayerCommonView) CommonView.ReadyFalls(fighters / 8, pc.mainPlayerCommonView);
+        // the fighters' colliders join the world now rather than at the first look of the fight's first step
+        physics.SyncTransforms();
     }
 
     /// <summary>The fewest of each short-lived effect made before a battle, however small.</summary>
