@@ -66,7 +66,8 @@ internal static class BattleProfile
             worsts.Add(rows.Max(r => r.Ms));
             bytes.Add(rows.Max(r => r.Bytes));
             var heavy = rows.Where(r => r.Bytes > 1024).Select(r => $"{r.Bytes} B at {r.At:0.00} s");
-            Console.WriteLine($"fight {i + 1,2}: {rows.Count} steps, mean {means[^1]:0.000} ms, worst {worsts[^1]:0.000} ms, most bytes in a step {bytes[^1]:0}; steps over 1 KB: {string.Join(", ", heavy.DefaultIfEmpty("none"))}");
+            var slowest = rows.MaxBy(r => r.Ms);
+            Console.WriteLine($"fight {i + 1,2}: {rows.Count} steps, mean {means[^1]:0.000} ms, worst {worsts[^1]:0.000} ms at {slowest.At:0.00} s (first {rows[0].Ms:0.000} ms), most bytes in a step {bytes[^1]:0}; steps over 1 KB: {string.Join(", ", heavy.DefaultIfEmpty("none"))}");
         }
         static double Median(List<double> xs) { var o = xs.Order().ToArray(); return (o[(o.Length - 1) / 2] + o[o.Length / 2]) / 2; }
         Console.WriteLine($"{battle}, {times} fights {(sameWorld ? "in one world" : "each in a new world")}: median of the means {Median(means):0.000} ms (least {means.Min():0.000}), "
