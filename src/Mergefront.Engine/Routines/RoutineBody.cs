@@ -7,13 +7,16 @@ public static class Waits
 {
     // lengths worked out at run time could fill it without end; past this they are made afresh
     private const int MaxKept = 256;
-    private static readonly Dictionary<float, WaitForSeconds> kept = new();
+    // keyed by the length's bits: a table keyed by float has no code compiled ahead of time, so its
+    // first use (a battle's first timed shot) would wait for the JIT
+    private static readonly Dictionary<int, WaitForSeconds> kept = new();
 
     public static WaitForSeconds For(float seconds)
     {
-        if (kept.TryGetValue(seconds, out var w)) return w;
+        int key = BitConverter.SingleToInt32Bits(seconds);
+        if (kept.TryGetValue(key, out var w)) return w;
         w = new WaitForSeconds(seconds);
-        if (kept.Count < MaxKept) kept[seconds] = w;
+        if (kept.Count < MaxKept) kept[key] = w;
         return w;
     }
 }
