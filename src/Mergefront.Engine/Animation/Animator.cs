@@ -614,14 +614,34 @@ public sealed class Animator : Behaviour, ILiveListItem
     /// Looks up now, for every state of the controller in play not looked up yet, the parts its
     /// clip animates, as the state would the first time it plays: a crowd that changes state
     /// together (a battle's first step, its end) then looks nothing up in that frame. A state whose
-    /// clip names a part this object does not have (yet) is left to look when it plays.
+    /// clip names a part this object does not have (yet) is left to look when it plays. The
+    /// methods the clips' events call are found too.
     /// </summary>
     public void BindStates()
     {
         var c = controller;
         if (c is null || !ReferenceEquals(runtimeFor, c) || bindings.Length < c.states.Count) return;
         for (int s = 0; s < c.states.Count; s++)
-            if (c.states[s].Clip is { } clip && !Bound(in bindings[s], clip)) Bind(ref bindings[s], clip, playing: false);
+        {
+            if (c.states[s].Clip is not { } clip) continue;
+            if (!Bound(in bindings[s], clip)) Bind(ref bindings[s], clip, playing: false);
+            FindReceivers(clip);
+        }
+    }
+
+    /// <summary>
+    /// Finds the methods the clip's events call on the behaviours here now (each found once per
+    /// class and name for the whole program), as the first event would: looking a method up by
+    /// name and making its call costs milliseconds, which a battle's first shots would otherwise pay.
+    /// </summary>
+    private void FindReceivers(AnimationClip clip)
+    {
+        var events = clip.Events;
+        if (events.Count == 0) return;
+        var comps = GameObject.components;
+        for (int i = 0; i < events.Count; i++)
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Behaviour b && !ReferenceEquals(b, this)) AnimationEventBinder.Find(b.GetType(), events[i].FunctionName);
     }
 
     private static bool Bound(in Binding b, AnimationClip clip) => b.Targets is not null && ReferenceEquals(b.Clip, clip) && b.Version == clip.Version;

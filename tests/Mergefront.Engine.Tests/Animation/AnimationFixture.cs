@@ -60,6 +60,9 @@ internal class EventProbe : Behaviour
     public int Returns() { Calls.Add("Returns"); return 1; }
     public void Overloaded() => Calls.Add("Overloaded()");
     public void Overloaded(int v) => Calls.Add($"Overloaded({v})");
+    // counts without allocating, for a test that weighs a frame
+    public int Landed;
+    private void Land() => Landed++;
 }
 
 /// <summary>A probe subclass: events reach methods declared on a base class, private ones too.</summary>

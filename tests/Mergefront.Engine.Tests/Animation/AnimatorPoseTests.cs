@@ -36,16 +36,17 @@ public class AnimatorPoseTests
     }
 
     [Fact]
-    public void States_bound_ahead_first_play_without_looking_up_and_one_whose_part_came_later_finds_it()
+    public void States_bound_ahead_first_play_and_fire_their_events_without_looking_up_and_one_whose_part_came_later_finds_it()
     {
         using var w = new AnimWorld();
         var c = new AnimatorController("fighter");
         c.AddState("idle", new AnimationClip("idle", 1f, looping: true));
-        c.AddState("swing", Swing());
+        // no other test fires this event: its method is looked up for the first time in this process
+        c.AddState("swing", Swing().AddEvent(0.51f, "Land"));
         var wave = new AnimationClip("wave", 1f);
         wave.SetPosition("flag", new Vector3Key(0f, Vector3.Zero), new Vector3Key(1f, new Vector3(0f, 4f, 0f)));
         c.AddState("wave", wave);
-        var (go, a, _) = Rig.Fighter(c, "body/arm");
+        var (go, a, probe) = Rig.Fighter(c, "body/arm");
         w.Run(2);
 
         a.BindStates();
@@ -53,6 +54,7 @@ public class AnimatorPoseTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Run(1);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, probe.Landed);
         Assert.InRange(Quat.Yaw(go.Transform.Find("body/arm")!.LocalRotation), 80f, 90f);
 
         // the flag was not there to look up ahead: the wave finds it when it plays
