@@ -349,6 +349,21 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
+    /// Makes room in every body's record of what it touches: <paramref name="contacts"/> contacts
+    /// for each rigid body in play and each parked one, <paramref name="staticContacts"/> for each
+    /// static collider (the ground holds a contact for everything that comes to lie on it). A
+    /// battle's first falls and first shots to land then make nothing in their step, nor does a
+    /// ground filling up with the fallen.
+    /// </summary>
+    public void ReserveContacts(int contacts, int staticContacts)
+    {
+        if (!ContactRoom.Available) return;
+        foreach (var rb in bodies) if (rb.body is { } b) ContactRoom.Reserve(b, contacts);
+        foreach (var b in parked) ContactRoom.Reserve(b, contacts);
+        foreach (var c in colliders) if (c.ownBody is { } own) ContactRoom.Reserve(own, staticContacts);
+    }
+
+    /// <summary>
     /// Makes the shapes of the colliders on and below a switched-off object now, as its first time
     /// in the world would: a volley's stocked shots then bring their own when switched on together.
     /// </summary>

@@ -168,6 +168,9 @@ public sealed class LevelController : Behaviour
     /// </summary>
     public const int CrowdPairsPerFighter = 12;
 
+    /// <summary>Contacts each body has room for before the fight.</summary>
+    public const int ContactsPerBody = 4;
+
     /// <summary>
     /// Everything the fight would otherwise make for its fighters as it goes (their looks when
     /// struck and fallen, their first shots and those shots' bodies, the physics' room for their
@@ -200,6 +203,8 @@ public sealed class LevelController : Behaviour
             // the stocked shots' physics too: a volley switches hundreds on in one frame
             pool.ReadySpares(physics);
         }
+        // a fallen fighter lies among a few others on the ground, and it and its weapon on the ground
+        physics.ReserveContacts(ContactsPerBody, 2 * fighters);
         Presentation.CoinFloat.Ready(coins);
         // a fall runs four seconds: about one fighter in eight is falling at once at the busiest
         if (pc.mainPlayerCommonView) CommonView.ReadyFalls(fighters / 8, pc.mainPlayerCommonView);

@@ -387,6 +387,44 @@ public class BodyTests
         Assert.All(shots, s => Assert.True(s.Transform.Position.Z > 0.3f, $"flew to {s.Transform.Position}"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_next_scene_of_a_world_crates_given_room_for_their_contacts_land_without_allocating(bool reserved)
+    {
+        // a first scene's crowd falls on the ground, as the fallen of a battle do, and leaves the
+        // world its own tables of contacts; the next scene makes a new ground and new crates
+        var f = new PhysicsFixture();
+        var crates = new List<BoxCollider>();
+        int scene = 0;
+        f.World.SetSceneBuilder(w =>
+        {
+            f.Ground();
+            crates.Clear();
+            int n = scene++ == 0 ? 60 : 6;
+            for (int i = 0; i < n; i++)
+            {
+                var crate = f.Box("crate" + i, new Vector3(i % 8 * 1.5f, 1f + i % 3 * 0.6f, i / 8 * 1.5f), new Vector3(0.8f));
+                PhysicsFixture.Body(crate);
+                crates.Add(crate);
+            }
+        });
+        f.World.BuildScene();
+        f.Run(120);
+        f.World.LoadScene(0);
+        f.Run(2);
+
+        if (reserved) f.Physics.ReserveContacts(8, 16);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Run(120);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6, crates.Count);
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0f, 0.6f));
+        if (reserved) Assert.Equal(0, made);
+        else Assert.True(made > 0, "the new ground and crates grow their records of contacts at their first touches");
+    }
+
     [Fact]
     public void Bodies_left_asleep_for_long_wake_as_ever_when_pushed_poked_or_lifted()
     {
