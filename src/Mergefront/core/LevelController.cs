@@ -203,13 +203,14 @@ public sealed class LevelController : Behaviour
             // the stocked shots' physics too: a volley switches hundreds on in one frame
             pool.ReadySpares(physics);
         }
-        // a fallen fighter lies among a few others on the ground, and it and its weapon on the ground
-        physics.ReserveContacts(ContactsPerBody, 2 * fighters);
         Presentation.CoinFloat.Ready(coins);
         // a fall runs four seconds: about one fighter in eight is falling at once at the busiest
         if (pc.mainPlayerCommonView) CommonView.ReadyFalls(fighters / 8, pc.mainPlayerCommonView);
         // the fighters' colliders join the world now rather than at the first look of the fight's first step
         physics.SyncTransforms();
+        // then every body has room for what it will touch: a fallen fighter lies among a few others,
+        // and it and its weapon on the ground
+        physics.ReserveContacts(ContactsPerBody, 2 * fighters);
     }
 
     /// <summary>The fewest of each short-lived effect made before a battle, however small.</summary>
