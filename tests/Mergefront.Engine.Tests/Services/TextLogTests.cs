@@ -35,12 +35,12 @@ public sealed class TextLogTests : IDisposable
         ];
         Assert.Equal(expected, ReadLines(LogFile("2026-03-04")));
 
-        _clock.Advance(TimeSpan.FromSeconds(2));
+        _clock.Advance(TimeSpan.FromMilliseconds(1757));
         log.Error("after midnight");
 
         Assert.Equal(expected, ReadLines(LogFile("2026-03-04")));
-        Assert.Equal(["2026-03-05 00:00:00.250 ERROR after midnight"], ReadLines(LogFile("2026-03-05")));
-        Assert.Equal([.. expected, "2026-03-05 00:00:00.250 ERROR after midnight"],
+        Assert.Equal(["2026-03-05 00:00:00.007 ERROR after midnight"], ReadLines(LogFile("2026-03-05")));
+        Assert.Equal([.. expected, "2026-03-05 00:00:00.007 ERROR after midnight"],
             console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
