@@ -390,39 +390,32 @@ public class BodyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void In_the_next_scene_of_a_world_crates_given_room_for_their_contacts_land_without_allocating(bool reserved)
+    public void Crates_on_new_bodies_given_room_for_their_contacts_land_without_allocating(bool reserved)
     {
-        // a first scene's crowd falls on the ground, as the fallen of a battle do, and leaves the
-        // world its own tables of contacts; the next scene makes a new ground and new crates
+        // the crates land once, so the world has met every pair of them and the ground; then each
+        // gets a new body (its old one, lying on the ground, is not kept), is lifted and lands again
         var f = new PhysicsFixture();
-        var crates = new List<BoxCollider>();
-        int scene = 0;
-        f.World.SetSceneBuilder(w =>
-        {
-            f.Ground();
-            crates.Clear();
-            int n = scene++ == 0 ? 60 : 6;
-            for (int i = 0; i < n; i++)
-            {
-                var crate = f.Box("crate" + i, new Vector3(i % 8 * 1.5f, 1f + i % 3 * 0.6f, i / 8 * 1.5f), new Vector3(0.8f));
-                PhysicsFixture.Body(crate);
-                crates.Add(crate);
-            }
-        });
-        f.World.BuildScene();
+        f.Ground();
+        var crates = Enumerable.Range(0, 6).Select(i => f.Box("crate" + i, new Vector3(i * 1.5f, 1f + i % 3 * 0.6f, 0f), new Vector3(0.8f))).ToList();
+        foreach (var c in crates) PhysicsFixture.Body(c);
         f.Run(120);
-        f.World.LoadScene(0);
+        foreach (var c in crates) EngineObject.Destroy(c.GetComponent<Rigidbody>()!);
         f.Run(2);
+        for (int i = 0; i < crates.Count; i++)
+        {
+            PhysicsFixture.Body(crates[i]);
+            crates[i].Transform.Position = new Vector3(i * 1.5f, 1f + i % 3 * 0.6f, 0f);
+        }
+        f.Run(1);
 
         if (reserved) f.Physics.ReserveContacts(8, 16);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Run(120);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(6, crates.Count);
         Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0f, 0.6f));
         if (reserved) Assert.Equal(0, made);
-        else Assert.True(made > 0, "the new ground and crates grow their records of contacts at their first touches");
+        else Assert.True(made > 0, "a new body's records of its contacts are made at its first touch");
     }
 
     [Fact]
