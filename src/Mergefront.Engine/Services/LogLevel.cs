@@ -50,23 +50,19 @@ internal static class LogFormat
         return string.Create(TimeLength + 1 + tag.Length + 1 + text.Length, (time, tag, text), static (line, s) =>
         {
             var t = s.time;
-            Digits(line[..4], t.Year);
-            line[4] = '-';
-            Digits(line.Slice(5, 2), t.Month);
-            line[7] = '-';
-            Digits(line.Slice(8, 2), t.Day);
-            line[10] = ' ';
-            Digits(line.Slice(11, 2), t.Hour);
-            line[13] = ':';
-            Digits(line.Slice(14, 2), t.Minute);
-            line[16] = ':';
-            Digits(line.Slice(17, 2), t.Second);
-            line[19] = '.';
-            Digits(line.Slice(20, 3), t.Millisecond);
-            line[TimeLength] = ' ';
-            s.tag.CopyTo(line[(TimeLength + 1)..]);
-            line[TimeLength + 1 + s.tag.Length] = ' ';
-            s.text.CopyTo(line[(TimeLength + 2 + s.tag.Length)..]);
+            ReadOnlySpan<int> fields = [t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second, t.Millisecond];
+            ReadOnlySpan<int> widths = [4, 2, 2, 2, 2, 2, 3];
+            const string after = "-- ::. "; // what follows each field; the last space comes before the tag
+            int at = 0;
+            for (int i = 0; i < fields.Length; i++)
+            {
+                Digits(line.Slice(at, widths[i]), fields[i]);
+                at += widths[i];
+                line[at++] = after[i];
+            }
+            s.tag.CopyTo(line[at..]);
+            line[at + s.tag.Length] = ' ';
+            s.text.CopyTo(line[(at + s.tag.Length + 1)..]);
         });
     }
 
