@@ -184,9 +184,10 @@ public sealed class CommonView : Behaviour
     /// <summary>
     /// Makes before the battle what the fighter's first blow taken, first attack and fall would
     /// otherwise make during it: the brighter and the fading looks of what it wears, the hit
-    /// flash's record and call, its weapons' reusable shots and its effects' buffers.
+    /// flash's record and call, its weapons' reusable shots, its effects' buffers, its animators'
+    /// look-ups and the physics shapes of the weapons it drops.
     /// </summary>
-    public void ReadyForFight()
+    public void ReadyForFight(PhysicsWorld physics)
     {
         ReadyLooks(playerMesh);
         ReadyLooks(nonHumanPlayerMeshList);
@@ -203,7 +204,7 @@ public sealed class CommonView : Behaviour
         foreach (var a in animators) a.BindStates();
         animators.Clear();
         // the shapes of the weapons it drops when it falls
-        World.Current.GetSystem<PhysicsWorld>().PrepareShapes(GameObject);
+        physics.PrepareShapes(GameObject);
     }
 
     private static readonly List<ParticleSystem> effects = new();

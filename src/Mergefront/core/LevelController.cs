@@ -178,17 +178,17 @@ public sealed class LevelController : Behaviour
     /// </summary>
     private static void ReadyForFight(PlayerController pc)
     {
-        foreach (var cv in pc.opponentPlayerCommonViewList) if (cv) cv.ReadyForFight();
-        foreach (var cv in pc.playerCommonViewList) if (cv) cv.ReadyForFight();
+        var physics = World.Current.GetSystem<PhysicsWorld>();
+        foreach (var cv in pc.opponentPlayerCommonViewList) if (cv) cv.ReadyForFight(physics);
+        foreach (var cv in pc.playerCommonViewList) if (cv) cv.ReadyForFight(physics);
         int enemies = pc.opponentPlayerCommonViewList.Count;
         if (pc.mainPlayerCommonView)
         {
-            pc.mainPlayerCommonView.ReadyForFight();
+            pc.mainPlayerCommonView.ReadyForFight(physics);
             // the hero lists every enemy, nearest first, each frame it looks for a target
             pc.mainPlayerCommonView.targetOpponentList.EnsureCapacity(enemies);
         }
         int fighters = enemies + pc.playerCommonViewList.Count + 1;
-        var physics = World.Current.GetSystem<PhysicsWorld>();
         physics.ReservePairs(fighters * CrowdPairsPerFighter);
         // the effects of blows and falls that show for a moment each: in the long whole-grid
         // battles about one for every 16 fighters (a coin for every 8 enemies) shows at once
