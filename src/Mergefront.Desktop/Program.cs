@@ -23,8 +23,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // no subcommand: the game itself, whose content can be read while the command line is
-        if (args.Length == 0 || args[0].StartsWith('-')) GameContent.StartEarly();
+        // no subcommand: the game itself, whose content can be read and whose store's SQLite can
+        // be loaded while the command line is
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            GameContent.StartEarly();
+            SqliteSettingsStore.LoadSqliteEarly();
+        }
         return Run(args, Console.Out, Console.Error);
     }
 

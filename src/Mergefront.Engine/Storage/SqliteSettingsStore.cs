@@ -152,6 +152,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>
+    /// Loads SQLite and readies its connections on a worker, so that the store the game opens a
+    /// moment later, on its main thread, finds them ready (about half of its opening otherwise).
+    /// </summary>
+    public static void LoadSqliteEarly() => ThreadPool.QueueUserWorkItem(_ =>
+    {
+        try
+        {
+            using var connection = Connect(":memory:", SqliteOpenMode.Memory);
+            Scalar(connection, "PRAGMA application_id");
+        }
+        catch (Exception)
+        {
+            // a SQLite that cannot load or open fails the same way where the store opens, which says so
+        }
+    });
+
+    /// <summary>
     /// Opens the store for looking only: the values as the game would see them (also the ones
     /// only in the write-ahead log of a game that was killed), with nothing on disk created,
     /// changed or set aside. Sets live in memory. <see cref="SaveState"/> is read-only, or
