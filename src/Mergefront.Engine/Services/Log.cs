@@ -18,4 +18,21 @@ public static class Log
     public static void Info(string message) => Sink.Info(message);
     public static void Warn(string message) => Sink.Warn(message);
     public static void Error(string message) => Sink.Error(message);
+
+    // an interpolated message ($"…") comes here rather than to the string forms above
+    public static void Info(ref LogMessage message) => Write(LogLevel.Info, ref message);
+    public static void Warn(ref LogMessage message) => Write(LogLevel.Warn, ref message);
+    public static void Error(ref LogMessage message) => Write(LogLevel.Error, ref message);
+
+    private static void Write(LogLevel level, ref LogMessage message)
+    {
+        try
+        {
+            Sink.Write(level, message.Text);
+        }
+        finally
+        {
+            message.Clear();
+        }
+    }
 }

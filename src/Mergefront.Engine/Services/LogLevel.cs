@@ -40,32 +40,47 @@ internal static class LogFormat
     }
 
     /// <summary>
-    /// "yyyy-MM-dd HH:mm:ss.fff LEVEL message". The time is written digit by digit: a date format
+    /// "yyyy-MM-dd HH:mm:ss.fff LEVEL message", the message on one line (see <see cref="OneLine"/>).
+    /// </summary>
+    public static string Line(DateTime time, LogLevel level, string message)
+        => string.Create(LineLength(message.Length), (time, level, message), static (line, s) => WriteLine(line, s.time, s.level, s.message));
+
+    /// <summary>The length of a <see cref="Line"/> for a message of <paramref name="messageLength"/> characters.</summary>
+    public static int LineLength(int messageLength) => TimeLength + 1 + TagLength + 1 + messageLength;
+
+    /// <summary>
+    /// Writes the <see cref="Line"/> of <paramref name="message"/> into all of <paramref name="line"/>,
+    /// which is <see cref="LineLength"/> long. The time is written digit by digit: a date format
     /// sets up the runtime's calendar and pattern machinery at its first use, milliseconds that
     /// would otherwise land on whatever frame logs first (a battle's last step, headless).
     /// </summary>
-    public static string Line(DateTime time, LogLevel level, string message)
+    public static void WriteLine(Span<char> line, DateTime time, LogLevel level, ReadOnlySpan<char> message)
     {
-        string tag = Tag(level), text = OneLine(message);
-        return string.Create(TimeLength + 1 + tag.Length + 1 + text.Length, (time, tag, text), static (line, s) =>
+        // on the stack: a collection expression of values that are not constants makes an array
+        Span<int> fields = stackalloc int[] { time.Year, time.Month, time.Day, time.Hour, time.Minute, time.Second, time.Millisecond };
+        ReadOnlySpan<int> widths = [4, 2, 2, 2, 2, 2, 3];
+        const string after = "-- ::. "; // what follows each field; the last space comes before the tag
+        int at = 0;
+        for (int i = 0; i < fields.Length; i++)
         {
-            var t = s.time;
-            ReadOnlySpan<int> fields = [t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second, t.Millisecond];
-            ReadOnlySpan<int> widths = [4, 2, 2, 2, 2, 2, 3];
-            const string after = "-- ::. "; // what follows each field; the last space comes before the tag
-            int at = 0;
-            for (int i = 0; i < fields.Length; i++)
-            {
-                Digits(line.Slice(at, widths[i]), fields[i]);
-                at += widths[i];
-                line[at++] = after[i];
-            }
-            s.tag.CopyTo(line[at..]);
-            line[at + s.tag.Length] = ' ';
-            s.text.CopyTo(line[(at + s.tag.Length + 1)..]);
-        });
+            Digits(line.Slice(at, widths[i]), fields[i]);
+            at += widths[i];
+            line[at++] = after[i];
+        }
+        Tag(level).CopyTo(line[at..]);
+        at += TagLength;
+        line[at++] = ' ';
+        var text = line[at..];
+        if (!message.ContainsAnyInRange('\0', '\u001f'))
+        {
+            message.CopyTo(text);
+            return;
+        }
+        for (int i = 0; i < message.Length; i++)
+            text[i] = char.IsControl(message[i]) ? ' ' : message[i];
     }
 
+    private const int TagLength = 5; // "INFO ", "WARN ", "ERROR"
     private const int TimeLength = 23; // "yyyy-MM-dd HH:mm:ss.fff"
 
     /// <summary>Writes <paramref name="value"/> into all of <paramref name="to"/>, with leading zeros.</summary>

@@ -8,4 +8,5 @@ public sealed class NullLog : ILog
     public void Info(string message) { }
     public void Warn(string message) { }
     public void Error(string message) { }
+    public void Write(LogLevel level, ReadOnlySpan<char> message) { }
 }

@@ -14,6 +14,7 @@ public sealed class TextLog : ILog, IDisposable
     private readonly TextWriter _console;
     private readonly Lock _gate = new();
     private StreamWriter? _file;
+    private char[] _line = new char[256];
     private DateOnly _fileDate;
     private bool _fileFailed;
     private bool _disposed;
@@ -50,12 +51,19 @@ public sealed class TextLog : ILog, IDisposable
     public void Warn(string message) => Write(LogLevel.Warn, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    /// <summary>Writes a line made in a buffer of the log's own, so a line logged in play makes no string.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         DateTime now = _clock.Now;
-        string line = LogFormat.Line(now, level, message);
         lock (_gate)
         {
+            int length = LogFormat.LineLength(message.Length);
+            if (_line.Length < length) _line = new char[Math.Max(length, 2 * _line.Length)];
+            Span<char> made = _line.AsSpan(0, length);
+            LogFormat.WriteLine(made, now, level, message);
+            ReadOnlySpan<char> line = made;
             try
             {
                 _console.WriteLine(line);

@@ -45,6 +45,34 @@ public sealed class TextLogTests : IDisposable
     }
 
     [Fact]
+    public void AnInterpolatedLineReadsAsItsStringWouldAndMakesNoGarbage()
+    {
+        ILog before = Log.Sink;
+        using var log = new TextLog(_folder.Path, _clock, TextWriter.Null);
+        try
+        {
+            Log.Sink = log;
+            var at = new System.Numerics.Vector3(1.5f, 0f, -3.25f);
+            int kills = 12;
+            long bytes = 0;
+            // the second time: the first finds the pool's buffers and the log's own line not yet made
+            for (int i = 0; i < 2; i++)
+            {
+                bytes = GC.GetAllocatedBytesForCurrentThread();
+                Log.Info($"last enemy down: {"Tank"} at {at}, {kills} kills");
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            }
+
+            Assert.Equal(0, bytes);
+            Assert.Equal($"2026-03-04 23:59:58.250 INFO  last enemy down: Tank at {at.ToString()}, 12 kills", ReadLines(LogFile("2026-03-04"))[^1]);
+        }
+        finally
+        {
+            Log.Sink = before;
+        }
+    }
+
+    [Fact]
     public void ALaterRunAppendsToTheSameDay()
     {
         using (var first = new TextLog(_folder.Path, _clock, TextWriter.Null))
@@ -85,7 +113,8 @@ public sealed class TextLogTests : IDisposable
             Log.Sink = memory;
             Log.Info("a");
             Log.Error("b");
-            Assert.Equal(["INFO  a", "ERROR b"], memory.Lines);
+            Log.Warn($"c{1}\n{2}");
+            Assert.Equal(["INFO  a", "ERROR b", "WARN  c1 2"], memory.Lines);
 
             Log.Sink = null!;
             Log.Warn("dropped");
