@@ -251,23 +251,44 @@ public sealed class ScaleTween : PooledTween
     }
 }
 
-/// <summary>A transform's world rotation the shortest way to a goal.</summary>
+/// <summary>
+/// A transform's world rotation the shortest way to a goal, or a turn by an angle about the
+/// world's vertical axis.
+/// </summary>
 public sealed class RotationTween : PooledTween
 {
     private static readonly Stack<RotationTween> free = new();
     private Transform? t;
     private Quaternion from, to;
+    // a turn instead of a goal: the degrees to turn by
+    private float? turn;
 
     public static TweenHandle Start(Transform t, Quaternion goal, float seconds)
     {
         var tw = Take(free);
         tw.t = t;
         tw.to = goal;
+        tw.turn = null;
+        return tw.Arm(t, seconds);
+    }
+
+    /// <summary>
+    /// Turns <paramref name="t"/> by <paramref name="degrees"/> about the world's vertical axis from
+    /// wherever it points when the tween begins; any angle, so a full 360° turn goes all the way round.
+    /// </summary>
+    public static TweenHandle StartTurnY(Transform t, float degrees, float seconds)
+    {
+        var tw = Take(free);
+        tw.t = t;
+        tw.turn = degrees;
         return tw.Arm(t, seconds);
     }
 
     private protected override void Begin() => from = t!.Rotation;
-    private protected override void Apply(float e) => t!.Rotation = e == 1f ? to : Quaternion.Normalize(Quaternion.Slerp(from, to, e));
+
+    private protected override void Apply(float e) => t!.Rotation = turn is float degrees
+        ? Quat.AngleAxis(degrees * e, Vector3.UnitY) * from
+        : e == 1f ? to : Quaternion.Normalize(Quaternion.Slerp(from, to, e));
 
     private protected override void Release()
     {

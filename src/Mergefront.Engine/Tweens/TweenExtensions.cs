@@ -42,17 +42,6 @@ public static class TweenExtensions
     public static Tween DoLocalRotateQuaternion(this Transform t, Quaternion goal, float duration)
         => Tween.To(t, () => t.LocalRotation, q => t.LocalRotation = q, goal, duration);
 
-    /// <summary>
-    /// Turns by <paramref name="degrees"/> about the world's vertical axis from wherever the transform
-    /// points when the tween begins; any angle, so a full 360° turn goes all the way round.
-    /// </summary>
-    public static Tween DoTurnY(this Transform t, float degrees, float duration)
-    {
-        Quaternion from = default;
-        var tw = new Tween(t, duration, () => from = t.Rotation, e => t.Rotation = Quat.AngleAxis(degrees * e, Vector3.UnitY) * from);
-        return Tween.RunnerOf(t).Add(tw);
-    }
-
     public static Tween DoScale(this Transform t, Vector3 goal, float duration)
         => Tween.To(t, () => t.LocalScale, v => t.LocalScale = v, goal, duration);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Mergefront.Core;
 using Mergefront.Engine;
@@ -49,9 +48,6 @@ public sealed class CameraController : Behaviour
     /// <summary>Where the last win shot was aimed, if one was played.</summary>
     public Vector3? slowMotionTarget { get; private set; }
 
-    // made once: the slow motion allocates no wait of its own
-    private static readonly WaitForSeconds slowMotionWait = new(SlowMotionSeconds);
-
     protected override void OnEnable()
     {
         mainCam.FieldOfView = BaseFieldOfView;
@@ -61,6 +57,7 @@ public sealed class CameraController : Behaviour
 
     protected override void Start()
     {
+        DelayedCall.Prepare(ref slowMotionEnd, this);
         holdZoomInput = false;
         camDirecInput = 0f;
         UpdateCameraFOV();
@@ -130,24 +127,27 @@ public sealed class CameraController : Behaviour
     public Routine StartSlowMotion(Vector3 pos)
     {
         slowMotionTarget = pos;
-        return StartCoroutine(SlowMotion(pos));
+        var cam = mainCam.Transform;
+        cameraParent.Position = pos;
+        cam.SetLocalPositionAndRotation(gameOverActionCamPos.LocalPosition, gameOverActionCamPos.LocalRotation);
+        // game time, so the turn is slowed too and still runs for a while after time is back to normal
+        RotationTween.StartTurnY(cameraParent, 360f, 2f).SetEase(Ease.Linear);
+        // process-wide: a reload in the middle of the shot is set right by the level controller,
+        // which starts every scene at scale 1 and the 0.02 s step
+        Time.TimeScale = SlowMotionTimeScale;
+        Time.FixedDeltaTime = SlowMotionFixedStep;
+        // made with the camera: the battle's last step, which starts the shot, makes nothing for it
+        return DelayedCall.Start(ref slowMotionEnd, this, SlowMotionSeconds, static c => ((CameraController)c).EndSlowMotion());
     }
 
     /// <summary>Starts the win shot at <paramref name="pos"/>.</summary>
     public void DoGameOverActionCam(Vector3 pos) => StartSlowMotion(pos);
 
-    private IEnumerator SlowMotion(Vector3 pos)
+    private DelayedCall? slowMotionEnd;
+
+    private void EndSlowMotion()
     {
         var cam = mainCam.Transform;
-        cameraParent.Position = pos;
-        cam.SetLocalPositionAndRotation(gameOverActionCamPos.LocalPosition, gameOverActionCamPos.LocalRotation);
-        // game time, so the turn is slowed too and still runs for a while after time is back to normal
-        Linear(cameraParent.DoTurnY(360f, 2f));
-        // process-wide: a reload in the middle of the shot is set right by the level controller,
-        // which starts every scene at scale 1 and the 0.02 s step
-        Time.TimeScale = SlowMotionTimeScale;
-        Time.FixedDeltaTime = SlowMotionFixedStep;
-        yield return slowMotionWait;
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = FrameClock.DefaultFixedStep;
         // the way out takes the tweens' default ease

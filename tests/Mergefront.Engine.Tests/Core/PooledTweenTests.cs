@@ -108,6 +108,7 @@ public class PooledTweenTests
             PositionTween.Start(t, new Vector3(1f, 2f, 3f), 0.2f);
             PositionTween.StartHeight(t, -1f, 0.2f);
             RotationTween.Start(t, Quat.Euler(0f, 90f, 0f), 0.2f);
+            RotationTween.StartTurnY(t, 360f, 0.2f);
             ScaleTween.Start(t, new Vector3(2f), 0.2f);
             FillTween.Start(img, 0.3f, 0.2f);
             MaterialTween.StartFloat(m, Material.TextureImpactName, 0f, 0.2f, t.GameObject);

@@ -56,14 +56,14 @@ public class TweenTests
     }
 
     [Fact]
-    public void DoTurnY_360_goes_all_the_way_round()
+    public void A_turn_of_360_goes_all_the_way_round()
     {
         using var h = new Harness();
         var t = new GameObject("t").Transform;
         var start = Quat.Euler(0, 30, 0);
         t.Rotation = start;
         float halfwayAngle = -1, quarterYaw = 0;
-        t.DoTurnY(360f, 1f).SetEase(Ease.Linear);
+        RotationTween.StartTurnY(t, 360f, 1f).SetEase(Ease.Linear);
         h.Loop.RunUntil(() => Time.TimeSinceStart >= 0.25f - 1e-4f, 2f);
         quarterYaw = Quat.Yaw(t.Rotation);
         h.Loop.RunUntil(() => Time.TimeSinceStart >= 0.5f - 1e-4f, 2f);
