@@ -53,6 +53,7 @@ public sealed class LevelController : Behaviour
 
     protected override void Awake()
     {
+        recordResult = RecordResult;
         unlockedOnce = false;
         // before anything reads the stored progress: what the game cannot show is repaired first
         var reg = Controller.self;
@@ -281,16 +282,21 @@ public sealed class LevelController : Behaviour
         // The result is one change: the coins collected so far, and on a win the level counters and
         // the milestone cells, land together, so a game killed in the seconds before the result
         // page has either not finished the battle or has finished and paid it.
-        Store.Atomically(() =>
-        {
-            if (success)
-            {
-                UnlockNewLevel();
-                UnlockMilestoneCells(lastPlayedInGameLevelNo);
-            }
-            PayCollectedCoins();
-        });
+        Store.Atomically(recordResult);
         if (success) unlockedOnce = true;
+    }
+
+    // made as the level loads: the battle's last step, which records the result, makes nothing for it
+    private Action recordResult = null!;
+
+    private void RecordResult()
+    {
+        if (isSuccess)
+        {
+            UnlockNewLevel();
+            UnlockMilestoneCells(lastPlayedInGameLevelNo);
+        }
+        PayCollectedCoins();
     }
 
     /// <summary>Coins of this battle already paid; kills after the battle's end are paid as they come.</summary>
