@@ -29,14 +29,14 @@ internal static class LogFormat
         {
             return message;
         }
-        return string.Create(message.Length, message, static (span, source) =>
-        {
-            for (int i = 0; i < source.Length; i++)
-            {
-                char c = source[i];
-                span[i] = char.IsControl(c) ? ' ' : c;
-            }
-        });
+        return string.Create(message.Length, message, static (span, source) => CopyWithSpaces(source, span));
+    }
+
+    /// <summary>Copies <paramref name="from"/> into <paramref name="to"/> with every control character a space.</summary>
+    private static void CopyWithSpaces(ReadOnlySpan<char> from, Span<char> to)
+    {
+        for (int i = 0; i < from.Length; i++)
+            to[i] = char.IsControl(from[i]) ? ' ' : from[i];
     }
 
     /// <summary>
@@ -70,14 +70,9 @@ internal static class LogFormat
         Tag(level).CopyTo(line[at..]);
         at += TagLength;
         line[at++] = ' ';
-        var text = line[at..];
-        if (!message.ContainsAnyInRange('\0', '\u001f'))
-        {
-            message.CopyTo(text);
-            return;
-        }
-        for (int i = 0; i < message.Length; i++)
-            text[i] = char.IsControl(message[i]) ? ' ' : message[i];
+        // as OneLine puts it
+        if (message.ContainsAnyInRange('\0', '\u001f')) CopyWithSpaces(message, line[at..]);
+        else message.CopyTo(line[at..]);
     }
 
     private const int TagLength = 5; // "INFO ", "WARN ", "ERROR"
