@@ -21,14 +21,22 @@ public static class Program
     /// <summary>What puts a scene into the world; by default the game with its content. Tests plug their own.</summary>
     internal static Action<World>? SceneInstaller;
 
+    // the physics' warm-up Main started, for the game it launches to take over
+    private static Task? earlyPhysicsWarm;
+
     public static int Main(string[] args)
     {
-        // no subcommand: the game itself, whose content can be read and whose store's SQLite can
-        // be loaded while the command line is
+        // no subcommand: the game itself, whose content can be read, whose store's SQLite loaded,
+        // whose sounds made and whose clones and physics readied while the command line is; its
+        // start runs without collections up to the first frame
         if (args.Length == 0 || args[0].StartsWith('-'))
         {
+            StartCollections.Hold();
             GameContent.StartEarly();
             SqliteSettingsStore.LoadSqliteEarly();
+            SoundSynth.Prepare();
+            GameSetup.PrepareClones();
+            earlyPhysicsWarm = GameSetup.WarmUpPhysics();
         }
         return Run(args, Console.Out, Console.Error);
     }
@@ -96,9 +104,13 @@ public static class Program
         if (install is null)
         {
             content = GameContent.Loading();
-            SoundSynth.Prepare();
-            GameSetup.PrepareClones();
-            physicsWarm = GameSetup.WarmUpPhysics();
+            if (Interlocked.Exchange(ref earlyPhysicsWarm, null) is { } early) physicsWarm = early;
+            else
+            {
+                SoundSynth.Prepare();
+                GameSetup.PrepareClones();
+                physicsWarm = GameSetup.WarmUpPhysics();
+            }
         }
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
@@ -198,6 +210,13 @@ public static class Program
                 }
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
+                // the start is over once its first frame has been drawn
+                var before = host.BeforeFrame;
+                host.BeforeFrame = () =>
+                {
+                    if (host.FramesRun == 1) StartCollections.Release();
+                    before?.Invoke();
+                };
                 var why = host.Run();
                 world.FindSystem<FrameStats>()?.ReportNow();
                 Log.Info($"mergefront stopped: {Describe(why)} after {host.FramesRun} frames");
