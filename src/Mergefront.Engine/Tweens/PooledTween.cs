@@ -265,10 +265,8 @@ public sealed class RotationTween : PooledTween
 
     public static TweenHandle Start(Transform t, Quaternion goal, float seconds)
     {
-        var tw = Take(free);
-        tw.t = t;
+        var tw = Make(t, null);
         tw.to = goal;
-        tw.turn = null;
         return tw.Arm(t, seconds);
     }
 
@@ -276,12 +274,14 @@ public sealed class RotationTween : PooledTween
     /// Turns <paramref name="t"/> by <paramref name="degrees"/> about the world's vertical axis from
     /// wherever it points when the tween begins; any angle, so a full 360° turn goes all the way round.
     /// </summary>
-    public static TweenHandle StartTurnY(Transform t, float degrees, float seconds)
+    public static TweenHandle StartTurnY(Transform t, float degrees, float seconds) => Make(t, degrees).Arm(t, seconds);
+
+    private static RotationTween Make(Transform t, float? turn)
     {
         var tw = Take(free);
         tw.t = t;
-        tw.turn = degrees;
-        return tw.Arm(t, seconds);
+        tw.turn = turn;
+        return tw;
     }
 
     private protected override void Begin() => from = t!.Rotation;
