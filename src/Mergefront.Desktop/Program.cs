@@ -21,7 +21,7 @@ public static class Program
     /// <summary>What puts a scene into the world; by default the game with its content. Tests plug their own.</summary>
     internal static Action<World>? SceneInstaller;
 
-    // the physics' warm-up Main started, for the game it launches to take over
+    // the warm-ups Main started, for the game it launches to take over
     private static Task? earlyPhysicsWarm;
 
     public static int Main(string[] args)
@@ -34,11 +34,17 @@ public static class Program
             StartCollections.Hold();
             GameContent.StartEarly();
             SqliteSettingsStore.LoadSqliteEarly();
-            SoundSynth.Prepare();
-            GameSetup.PrepareClones();
-            earlyPhysicsWarm = GameSetup.WarmUpPhysics();
+            earlyPhysicsWarm = StartWarmUps();
         }
         return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Starts on workers what the game readies before its world is built: the sounds, the clone plans and the physics' warm-up (returned).</summary>
+    private static Task StartWarmUps()
+    {
+        SoundSynth.Prepare();
+        GameSetup.PrepareClones();
+        return GameSetup.WarmUpPhysics();
     }
 
     /// <summary>Runs the program with the given arguments and console; returns the exit code.</summary>
@@ -104,13 +110,8 @@ public static class Program
         if (install is null)
         {
             content = GameContent.Loading();
-            if (Interlocked.Exchange(ref earlyPhysicsWarm, null) is { } early) physicsWarm = early;
-            else
-            {
-                SoundSynth.Prepare();
-                GameSetup.PrepareClones();
-                physicsWarm = GameSetup.WarmUpPhysics();
-            }
+            // started by Main when the program was launched as the game
+            physicsWarm = Interlocked.Exchange(ref earlyPhysicsWarm, null) ?? StartWarmUps();
         }
         // A store that cannot be written (a read-only disk or folder) or not even read still opens:
         // the game plays on whatever could be read, store.SaveState says why nothing is saved,
