@@ -25,11 +25,19 @@ internal static class LogFormat
         {
             return string.Empty;
         }
-        if (!message.AsSpan().ContainsAnyInRange('\0', '\u001f'))
+        if (!HasControl(message))
         {
             return message;
         }
         return string.Create(message.Length, message, static (span, source) => CopyWithSpaces(source, span));
+    }
+
+    // a plain loop: the library's range search is generic, and boxes in code the runtime has not optimised yet
+    private static bool HasControl(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (c < ' ') return true;
+        return false;
     }
 
     /// <summary>Copies <paramref name="from"/> into <paramref name="to"/> with every control character a space.</summary>
@@ -71,7 +79,7 @@ internal static class LogFormat
         at += TagLength;
         line[at++] = ' ';
         // as OneLine puts it
-        if (message.ContainsAnyInRange('\0', '\u001f')) CopyWithSpaces(message, line[at..]);
+        if (HasControl(message)) CopyWithSpaces(message, line[at..]);
         else message.CopyTo(line[at..]);
     }
 

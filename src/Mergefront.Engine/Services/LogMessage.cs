@@ -25,19 +25,33 @@ public ref struct LogMessage
     public void AppendFormatted<T>(T value, int alignment) => text.AppendFormatted(value, alignment);
     public void AppendFormatted<T>(T value, int alignment, string? format) => text.AppendFormatted(value, alignment, format);
 
+    // the numbers a line most often holds, each written by its own formatting into a buffer on the
+    // stack: the general form above asks a value for its formatting interfaces, which code not yet
+    // optimised by the runtime does by boxing it, every line until it is
+    public void AppendFormatted(int value) => AppendNumber(value);
+    public void AppendFormatted(float value) => AppendNumber(value);
+    public void AppendFormatted(double value) => AppendNumber(value);
+
     /// <summary>A point as its own text gives it, "&lt;x, y, z&gt;", without making that text first.</summary>
     public void AppendFormatted(Vector3 value)
     {
         string separator = NumberFormatInfo.CurrentInfo.NumberGroupSeparator;
         text.AppendLiteral("<");
-        text.AppendFormatted(value.X);
+        AppendNumber(value.X);
         text.AppendLiteral(separator);
         text.AppendLiteral(" ");
-        text.AppendFormatted(value.Y);
+        AppendNumber(value.Y);
         text.AppendLiteral(separator);
         text.AppendLiteral(" ");
-        text.AppendFormatted(value.Z);
+        AppendNumber(value.Z);
         text.AppendLiteral(">");
+    }
+
+    private void AppendNumber<T>(T value) where T : ISpanFormattable
+    {
+        Span<char> digits = stackalloc char[32]; // the longest a float, double or int is written
+        if (value.TryFormat(digits, out int length, default, null)) text.AppendFormatted((ReadOnlySpan<char>)digits[..length]);
+        else text.AppendFormatted(value);
     }
 
     /// <summary>The message so far.</summary>

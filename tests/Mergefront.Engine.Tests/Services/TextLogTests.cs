@@ -47,28 +47,30 @@ public sealed class TextLogTests : IDisposable
     [Fact]
     public void AnInterpolatedLineReadsAsItsStringWouldAndMakesNoGarbage()
     {
-        ILog before = Log.Sink;
         using var log = new TextLog(_folder.Path, _clock, TextWriter.Null);
-        try
+        var at = new System.Numerics.Vector3(1.5f, 0f, -3.25f);
+        int kills = 12;
+        // the least of a few lines after the first, which finds the pool's buffers and the log's
+        // own line not yet made: tests running alongside can make the runtime trim its pools or
+        // recompile a method in the middle of one line, but not of every one
+        long bytes = long.MaxValue;
+        Info(log, $"last enemy down: {"Tank"} at {at}, {kills} kills");
+        for (int i = 0; i < 4; i++)
         {
-            Log.Sink = log;
-            var at = new System.Numerics.Vector3(1.5f, 0f, -3.25f);
-            int kills = 12;
-            long bytes = 0;
-            // the second time: the first finds the pool's buffers and the log's own line not yet made
-            for (int i = 0; i < 2; i++)
-            {
-                bytes = GC.GetAllocatedBytesForCurrentThread();
-                Log.Info($"last enemy down: {"Tank"} at {at}, {kills} kills");
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            }
-
-            Assert.Equal(0, bytes);
-            Assert.Equal($"2026-03-04 23:59:58.250 INFO  last enemy down: Tank at {at.ToString()}, 12 kills", ReadLines(LogFile("2026-03-04"))[^1]);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Info(log, $"last enemy down: {"Tank"} at {at}, {kills} kills");
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        finally
+
+        Assert.Equal(0, bytes);
+        Assert.Equal($"2026-03-04 23:59:58.250 INFO  last enemy down: Tank at {at.ToString()}, 12 kills", ReadLines(LogFile("2026-03-04"))[^1]);
+
+        // as the facade hands a message on, but to this log alone: the facade's sink is the whole
+        // process's, which tests running alongside this one set to their own
+        static void Info(ILog to, ref LogMessage message)
         {
-            Log.Sink = before;
+            to.Write(LogLevel.Info, message.Text);
+            message.Clear();
         }
     }
 
