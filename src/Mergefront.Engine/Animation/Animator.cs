@@ -539,7 +539,7 @@ public sealed class Animator : Behaviour, ILiveListItem
         bool taken = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.destroyed || ReferenceEquals(b, this)) continue;
+            if (!Receives(comps[i], out var b)) continue;
             var handler = AnimationEventBinder.Find(b.GetType(), e.FunctionName);
             if (handler is null) continue;
             taken = true;
@@ -641,7 +641,14 @@ public sealed class Animator : Behaviour, ILiveListItem
         var comps = GameObject.components;
         for (int i = 0; i < events.Count; i++)
             for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Behaviour b && !ReferenceEquals(b, this)) AnimationEventBinder.Find(b.GetType(), events[i].FunctionName);
+                if (Receives(comps[k], out var b)) AnimationEventBinder.Find(b.GetType(), events[i].FunctionName);
+    }
+
+    /// <summary>Whether <paramref name="c"/> is one of the behaviours this animator's events are sent to.</summary>
+    private bool Receives(Component c, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Behaviour? b)
+    {
+        b = c as Behaviour;
+        return b is not null && !b.destroyed && !ReferenceEquals(b, this);
     }
 
     private static bool Bound(in Binding b, AnimationClip clip) => b.Targets is not null && ReferenceEquals(b.Clip, clip) && b.Version == clip.Version;

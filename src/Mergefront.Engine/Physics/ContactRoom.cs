@@ -1,4 +1,3 @@
-using System.Reflection;
 using Jitter2.Dynamics;
 
 namespace Mergefront.Engine.Physics;
@@ -24,10 +23,8 @@ internal static class ContactRoom
     {
         try
         {
-            const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var fields = typeof(RigidBody).GetFields(any);
-            var contacts = Array.Find(fields, f => f.FieldType == typeof(HashSet<Arbiter>));
-            var touching = Array.Find(fields, f => f.FieldType == typeof(List<RigidBody>));
+            var contacts = JitterInternals.FieldOfType(typeof(RigidBody), typeof(HashSet<Arbiter>));
+            var touching = JitterInternals.FieldOfType(typeof(RigidBody), typeof(List<RigidBody>));
             if (contacts is null || touching is null) return null;
             return (body, n) =>
             {

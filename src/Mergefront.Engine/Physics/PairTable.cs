@@ -56,7 +56,7 @@ internal static class PairTable
             var treeType = typeof(Jitter2.Collision.DynamicTree);
             var tableType = treeType.Assembly.GetType("Jitter2.Collision.PairHashSet");
             if (tableType is null) return null;
-            var field = Array.Find(treeType.GetFields(any), f => f.FieldType == tableType);
+            var field = JitterInternals.FieldOfType(treeType, tableType);
             var method = tableType.GetMethod("Resize", any, [typeof(int)]);
             if (field is null || method is null) return null;
             return (world, slots) => method.Invoke(field.GetValue(world.DynamicTree), [slots]);
