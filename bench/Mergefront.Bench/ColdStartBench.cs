@@ -67,15 +67,21 @@ public class ColdStartBench
     }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => (program, arguments, dataDir) = Prepare(Build, Command);
+
+    /// <summary>
+    /// The program of <paramref name="build"/> and the arguments of <paramref name="command"/> on a
+    /// data folder of its own, made by one run first: every measured start is a returning player's
+    /// (store there, no first-run work), and no other mergefront holds its lock.
+    /// </summary>
+    public static (string Program, string[] Arguments, DirectoryInfo DataDir) Prepare(string build, string command)
     {
-        program = ProgramPath(Build);
-        if (!File.Exists(program)) throw new FileNotFoundException($"no {Build} build of the program", program);
-        // a data folder of its own, made by one run first: every measured start is a returning
-        // player's (store there, no first-run work), and no other mergefront holds its lock
-        dataDir = Directory.CreateTempSubdirectory("mergefront-bench-");
-        arguments = [.. Command.Split(' '), "--data-dir", dataDir.FullName];
+        string program = ProgramPath(build);
+        if (!File.Exists(program)) throw new FileNotFoundException($"no {build} build of the program", program);
+        var dataDir = Directory.CreateTempSubdirectory("mergefront-bench-");
+        string[] arguments = [.. command.Split(' '), "--data-dir", dataDir.FullName];
         RunOnce(program, arguments);
+        return (program, arguments, dataDir);
     }
 
     [GlobalCleanup]
@@ -91,15 +97,21 @@ public class ColdStartBench
     /// <summary>Runs the program once to its end and returns what it printed; a failure stops the benchmark.</summary>
     public static string RunOnce(string program, IReadOnlyList<string> arguments)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        using var p = Launch(program, arguments);
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} exited with {p.ExitCode}: {err.Result}");
         return output;
+    }
+
+    /// <summary>Starts the program with its output and log read by the caller.</summary>
+    public static Process Launch(string program, IReadOnlyList<string> arguments)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
     }
 
     /// <summary>The program of a build: the plain build's output in the tree, or the published folder.</summary>

@@ -33,15 +33,7 @@ public class FirstFrameBench
     private Task<string>? rest;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        program = ColdStartBench.ProgramPath(Build);
-        if (!File.Exists(program)) throw new FileNotFoundException($"no {Build} build of the program", program);
-        // a returning player's start, as in ColdStartBench
-        dataDir = Directory.CreateTempSubdirectory("mergefront-bench-");
-        arguments = [.. Command.Split(' '), "--data-dir", dataDir.FullName];
-        ColdStartBench.RunOnce(program, arguments);
-    }
+    public void Setup() => (program, arguments, dataDir) = ColdStartBench.Prepare(Build, Command);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -53,9 +45,7 @@ public class FirstFrameBench
     [InvocationCount(1)]
     public void StartToFirstFrame()
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        running = Process.Start(info)!;
+        running = ColdStartBench.Launch(program, arguments);
         rest = running.StandardOutput.ReadToEndAsync();
         // the log goes to stderr
         for (string? line = running.StandardError.ReadLine(); line is not null; line = running.StandardError.ReadLine())
