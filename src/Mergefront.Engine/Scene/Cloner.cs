@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Mergefront.Engine;
 
@@ -243,38 +243,63 @@ internal static class ClonePlans
         Interlocked.Increment(ref built);
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be cloned");
-        var create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
-        return new ClonePlan { Create = create, Copy = CopyBuilder.Build(t, typeof(Behaviour)) };
+        return new ClonePlan { Create = CopyBuilder.Maker<Component>(ctor), Copy = CopyBuilder.Build(t, typeof(Behaviour)) };
     }
 }
 
-/// <summary>Compiles "copy every cloneable field of this type" into one delegate.</summary>
+/// <summary>
+/// Compiles "make one of this type" and "copy every cloneable field of this type" into delegates.
+/// The plans are written as IL straight away: a start compiles dozens of them, and going through
+/// expression trees cost that start several times as long, besides keeping the runtime's
+/// background compiler busy with the expression compiler's own code through the first battle.
+/// </summary>
 internal static class CopyBuilder
 {
+    private static readonly Type[] copyParameters = [typeof(object), typeof(object), typeof(CloneContext)];
+
+    /// <summary>A delegate that calls <paramref name="ctor"/>, public or not.</summary>
+    public static Func<TResult> Maker<TResult>(ConstructorInfo ctor) where TResult : class
+    {
+        var dm = new DynamicMethod("New" + ctor.DeclaringType!.Name, typeof(TResult), Type.EmptyTypes, typeof(CopyBuilder).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<TResult>>();
+    }
+
     public static Action<object, object, CloneContext> Build(Type t, Type stopAt)
     {
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
-        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-        var s = Expression.Variable(t, "s");
-        var d = Expression.Variable(t, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(src, t)),
-            Expression.Assign(d, Expression.Convert(dst, t)),
-        };
+        var fields = new List<FieldInfo>();
         for (var type = t; type is not null && type != stopAt && type != typeof(Component) && type != typeof(EngineObject) && type != typeof(object); type = type.BaseType)
-        {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (Cloneable(f)) fields.Add(f);
+        if (fields.Count == 0) return static (_, _, _) => { };
+
+        // d.f = copy(s.f, ctx) for each field, where copy is left out for values taken as they are
+        var dm = new DynamicMethod("Copy" + t.Name, null, copyParameters, typeof(CopyBuilder).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var s = il.DeclareLocal(t);
+        var d = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, d);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            if (CloneOps.Copier(f.FieldType) is { } copy)
             {
-                if (!Cloneable(f)) continue;
-                var value = Expression.Field(s, f);
-                body.Add(Expression.Assign(Expression.Field(d, f), CloneOps.ValueExpression(f.FieldType, value, ctx)));
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, copy);
             }
+            il.Emit(OpCodes.Stfld, f);
         }
-        if (body.Count == 2) return static (_, _, _) => { };
-        var block = Expression.Block(new[] { s, d }, body);
-        return Expression.Lambda<Action<object, object, CloneContext>>(block, src, dst, ctx).Compile();
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object, CloneContext>>();
     }
 
     private static bool Cloneable(FieldInfo f)
@@ -299,19 +324,25 @@ internal static class CloneOps
 #pragma warning restore SYSLIB0050
         && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
-    /// <summary>The expression that turns a template's field value into the clone's.</summary>
-    public static Expression ValueExpression(Type ft, Expression value, ParameterExpression ctx)
+    /// <summary>
+    /// The method that turns a template's value of type <paramref name="ft"/> into the clone's,
+    /// <c>static ft Copy(ft value, CloneContext ctx)</c>; null where the value is taken as it is.
+    /// </summary>
+    public static MethodInfo? Copier(Type ft)
     {
-        if (IsEngineRef(ft))
-            return Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.Remap))!.MakeGenericMethod(ft), value);
-        if (ft.IsArray && ft.GetArrayRank() == 1)
-            return Expression.Call(typeof(CloneOps).GetMethod(nameof(CopyArray))!.MakeGenericMethod(ft.GetElementType()!), value, ctx);
-        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
-            return Expression.Call(typeof(CloneOps).GetMethod(nameof(CopyList))!.MakeGenericMethod(ft.GetGenericArguments()[0]), value, ctx);
-        if (IsData(ft))
-            return Expression.Call(typeof(CloneOps).GetMethod(nameof(CopyData))!.MakeGenericMethod(ft), value, ctx);
-        return value;
+        if (IsEngineRef(ft)) return remap.MakeGenericMethod(ft);
+        if (ft.IsArray && ft.GetArrayRank() == 1) return copyArray.MakeGenericMethod(ft.GetElementType()!);
+        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) return copyList.MakeGenericMethod(ft.GetGenericArguments()[0]);
+        if (IsData(ft)) return copyData.MakeGenericMethod(ft);
+        return null;
     }
+
+    private static readonly MethodInfo remap = typeof(CloneOps).GetMethod(nameof(Remap))!;
+    private static readonly MethodInfo copyArray = typeof(CloneOps).GetMethod(nameof(CopyArray))!;
+    private static readonly MethodInfo copyList = typeof(CloneOps).GetMethod(nameof(CopyList))!;
+    private static readonly MethodInfo copyData = typeof(CloneOps).GetMethod(nameof(CopyData))!;
+
+    public static T? Remap<T>(T? v, CloneContext ctx) where T : class => ctx.Remap(v);
 
     public static E[]? CopyArray<E>(E[]? a, CloneContext ctx)
     {
@@ -350,16 +381,8 @@ internal static class CloneOps
 
     private static class Element<E>
     {
-        public static readonly Func<E, CloneContext, E>? Copy = Make();
-
-        private static Func<E, CloneContext, E>? Make()
-        {
-            var t = typeof(E);
-            if (!IsEngineRef(t) && !IsData(t) && !(t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))) return null;
-            var v = Expression.Parameter(t, "v");
-            var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
-            return Expression.Lambda<Func<E, CloneContext, E>>(ValueExpression(t, v, ctx), v, ctx).Compile();
-        }
+        // the element's copier is itself a Func<E, CloneContext, E>
+        public static readonly Func<E, CloneContext, E>? Copy = Copier(typeof(E))?.CreateDelegate<Func<E, CloneContext, E>>();
     }
 
     private static class DataPlan
@@ -369,7 +392,7 @@ internal static class CloneOps
         public static Func<object, CloneContext, object> For(Type t) => plans.GetOrAdd(t, static t =>
         {
             var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!;
-            var create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+            var create = CopyBuilder.Maker<object>(ctor);
             var copy = CopyBuilder.Build(t, typeof(object));
             return (src, ctx) =>
             {
