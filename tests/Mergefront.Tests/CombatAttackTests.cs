@@ -325,4 +325,29 @@ public sealed class CombatAttackTests
         g.Frames(30);
         Assert.True(w0.Position.Y < y || w0.Position.Y < 0.2f); // it falls (or already lies on the ground)
     }
+
+    [Fact]
+    public void TheLivingWalkThroughAWeaponDroppedAtDeath()
+    {
+        var g = new GameFixture();
+        var army = g.Army.playerCommonViewList.Where(c => !c.isThisPlayerSelf).ToList();
+        var (dead, walker) = (army[0], army[1]);
+        GlobalData.isInGamePlay = true;
+        dead.healthHandler!.ReduceHealth(1e6f, null);
+        var weapon = dead.attackHandler!.weaponMeshList.First(w => w.GetComponent<Rigidbody>()).Transform;
+        g.Frames(150); // it falls and comes to rest
+        var rest = weapon.Position;
+
+        // a fighter of the army, its body switched on as in a fight, walks straight through where it lies
+        walker.playerCollider!.Enabled = true;
+        walker.Transform.Position = new Vector3(rest.X - 1.2f, 0f, rest.Z);
+        g.Frames(2);
+        for (int i = -12; i <= 12; i++)
+        {
+            walker.playerRb!.MovePosition(new Vector3(rest.X + 0.1f * i, 0f, rest.Z));
+            g.Frames(2);
+        }
+
+        Assert.True(Vector3.Distance(rest, weapon.Position) < 0.01f, $"the weapon moved from {rest} to {weapon.Position}");
+    }
 }

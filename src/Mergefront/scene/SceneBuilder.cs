@@ -154,6 +154,11 @@ public static class SceneBuilder
         Physics.IgnoreLayerCollision(GameLayers.Grid, GameLayers.Enemy, true);
         Physics.IgnoreLayerCollision(GameLayers.PoolWaiting, GameLayers.Player, true);
         Physics.IgnoreLayerCollision(GameLayers.PoolWaiting, GameLayers.Enemy, true);
+        // a weapon dropped at death lies where it fell, and the living walk through it: shoved about
+        // by every fighter that passed, the dropped weapons of a long battle never came to rest, and
+        // testing them against the crowd came to over half of a step a minute into the battle
+        Physics.IgnoreLayerCollision(GameLayers.DroppedWeapon, GameLayers.Player, true);
+        Physics.IgnoreLayerCollision(GameLayers.DroppedWeapon, GameLayers.Enemy, true);
         // a shot reacts only to a fighter of the side it hurts, the ground and the layer that stops
         // it; every other pair (its own side, other shots) would only cost a touch test, and a
         // volley of a crowd of shotgunners leaves hundreds of them amid the crowd that fired it
