@@ -85,7 +85,10 @@ public class ColdStartBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => RemoveDataDir(dataDir);
+
+    /// <summary>Takes away the data folder <see cref="Prepare"/> made; one still in use is left.</summary>
+    public static void RemoveDataDir(DirectoryInfo? dataDir)
     {
         try { dataDir?.Delete(recursive: true); } catch (IOException) { }
     }

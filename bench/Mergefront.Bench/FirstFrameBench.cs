@@ -36,10 +36,7 @@ public class FirstFrameBench
     public void Setup() => (program, arguments, dataDir) = ColdStartBench.Prepare(Build, Command);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { dataDir?.Delete(recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => ColdStartBench.RemoveDataDir(dataDir);
 
     [Benchmark]
     [InvocationCount(1)]

@@ -211,11 +211,16 @@ public static class Program
                 }
                 using var stops = StopSignals.Route(host);
                 Log.Info($"mergefront started ({(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {dataDir})");
-                // the start is over once its first frame has been drawn
+                // the start is over once its first frame has been drawn; from then on the frames
+                // run the hook they had
                 var before = host.BeforeFrame;
                 host.BeforeFrame = () =>
                 {
-                    if (host.FramesRun == 1) StartCollections.Release();
+                    if (host.FramesRun == 1)
+                    {
+                        StartCollections.Release();
+                        host.BeforeFrame = before;
+                    }
                     before?.Invoke();
                 };
                 var why = host.Run();
