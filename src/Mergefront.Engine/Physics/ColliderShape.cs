@@ -23,6 +23,11 @@ internal sealed class ColliderShape : RigidBodyShape
     public float HalfLength;                     // half the capsule's straight part
     /// <summary>Widens the box <see cref="CalculateBoundingBox"/> gives, while the shape is put into the broad-phase tree with room to move.</summary>
     public float Margin;
+    /// <summary>
+    /// While the shape is put into the tree on a moving body: the box also covers the shape moved
+    /// by any offset between these two (its way back over the last step and ahead over the next few).
+    /// </summary>
+    public Vector3 WayBack, WayAhead;
 
     public ColliderShape(Collider collider) { Collider = collider; }
 
@@ -105,7 +110,7 @@ internal sealed class ColliderShape : RigidBodyShape
                 break;
         }
         if (Margin > 0f) e += new Vector3(Margin);
-        box = new JBoundingBox(c - e, c + e);
+        box = new JBoundingBox(c - e + Vector3.Min(WayBack, WayAhead), c + e + Vector3.Max(WayBack, WayAhead));
     }
 
     /// <summary>Unit-density mass and inertia about the body's origin, in the body's frame.</summary>

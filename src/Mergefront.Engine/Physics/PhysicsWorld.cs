@@ -654,15 +654,41 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>
     /// Puts a shape into the tree, newly onto <paramref name="body"/> or (without one) again, with
     /// <see cref="PlacedMargin"/> of room on every side: the tree takes the widened box as the
-    /// shape's place, and the shape's own box fits it exactly again afterwards.
+    /// shape's place, and the shape's own box fits it exactly again afterwards. On a body flying
+    /// free (a shot just fired), the room also reaches along its way; see <see cref="RoomAlongTheWay"/>.
     /// </summary>
     private void PutWithRoom(ColliderShape shape, JBody? body)
     {
         shape.Margin = PlacedMargin;
+        RoomAlongTheWay(shape, body ?? shape.RigidBody!);
         if (body is not null) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         else jitter.DynamicTree.Update(shape);
         shape.Margin = 0f;
+        shape.WayBack = shape.WayAhead = Vector3.Zero;
         shape.UpdateWorldBoundingBox();
+    }
+
+    /// <summary>Steps of a body's flight ahead that a shape put into the tree has room for, at least (up to twice as many).</summary>
+    internal const int StepsAhead = 5;
+
+    /// <summary>
+    /// A shape going into the tree on a dynamic body that is moving gets room back over one step
+    /// (a shot's trigger is stretched back over the way it flew) and ahead over
+    /// <see cref="StepsAhead"/> to twice as many steps. Jitter widens a moving shape's place the
+    /// same way when the shape leaves it, but only then: a volley of shots put into the tree with
+    /// room for where they stand would all leave it on their first step, and each would go through
+    /// the tree, and be tested against everything near, a second time in that step. How far ahead
+    /// differs from shape to shape, so that shots fired together leave their places on different steps.
+    /// </summary>
+    private void RoomAlongTheWay(ColliderShape shape, JBody body)
+    {
+        if (body.MotionType != MotionType.Dynamic) return;
+        Vector3 v = body.Velocity;
+        if (v == Vector3.Zero) return;
+        float dt = world.Clock.FixedDeltaTime;
+        float spread = (float)(shape.ShapeId * 0.6180339887498949 % 1.0);
+        shape.WayBack = -v * dt;
+        shape.WayAhead = v * (dt * StepsAhead * (1f + spread));
     }
 
     private void SyncCollider(Collider c)

@@ -42,6 +42,49 @@ public class TriggerTests
         Assert.Equal(expected.Select(e => (e.Item1, e.Item2, "arrow")), unitLog.Entries);
     }
 
+    /// <summary>
+    /// A volley fired through a crowd, as a pool fires it: the shots' bodies are in the world and
+    /// their triggers come on with the shots already flying. Each goes into the broad phase once,
+    /// with room along its way for its next steps, rather than again on its first step; and every
+    /// shot still touches every unit it passes.
+    /// </summary>
+    [Fact]
+    public void A_volley_goes_into_the_broad_phase_once_and_still_touches_every_unit_it_passes()
+    {
+        var f = new PhysicsFixture();
+        const int units = 6, shots = 12;
+        for (int i = 0; i < units; i++) PhysicsFixture.Body(f.Box($"u{i}", new Vector3(2f + i * 1.5f, 0.5f, 0)), kinematic: true);
+        var volley = new List<(SphereCollider shot, Rigidbody rb, TouchLog log)>();
+        for (int i = 0; i < shots; i++)
+        {
+            var shot = f.Sphere($"s{i}", new Vector3(0, 0.5f, (i - shots / 2) * 0.05f), 0.1f, trigger: true);
+            var rb = PhysicsFixture.Body(shot);
+            rb.UseGravity = false;
+            shot.Enabled = false;
+            volley.Add((shot, rb, shot.GameObject.AddComponent<TouchLog>()));
+        }
+        f.Run(); // the shots wait in the world, out of the broad phase
+
+        foreach (var (shot, rb, _) in volley)
+        {
+            rb.Velocity = new Vector3(30f, 0, 0);
+            shot.Enabled = true;
+        }
+        var tree = f.Physics.jitter.DynamicTree;
+        for (int k = 0; k < PhysicsWorld.StepsAhead; k++)
+        {
+            f.Run();
+            Assert.Equal(0, tree.UpdatedProxyCount);
+        }
+        f.Run(40);
+
+        foreach (var (shot, _, log) in volley)
+        {
+            Assert.True(shot.Transform.Position.X > 2f + units * 1.5f, $"{shot.GameObject.Name} flew past the crowd");
+            Assert.Equal(Enumerable.Range(0, units).Select(i => $"u{i}"), log.Entries.Where(e => e.kind == "enter" && e.other[0] == 'u').Select(e => e.other)); // shots touch each other too
+        }
+    }
+
     [Fact]
     public void Arrows_in_a_row_through_one_unit_each_get_their_own_touches_while_the_lists_pass_from_one_to_the_next()
     {
