@@ -350,4 +350,21 @@ public sealed class CombatAttackTests
 
         Assert.True(Vector3.Distance(rest, weapon.Position) < 0.01f, $"the weapon moved from {rest} to {weapon.Position}");
     }
+
+    [Fact]
+    public void WeaponsDroppedWhereTwoFellTogetherEachLieOnTheGround()
+    {
+        var g = new GameFixture();
+        var army = g.Army.playerCommonViewList.Where(c => !c.isThisPlayerSelf).Take(2).ToList();
+        army[1].Transform.Position = army[0].Transform.Position;
+        army[1].Transform.Rotation = army[0].Transform.Rotation;
+        g.Frames(2);
+        GlobalData.isInGamePlay = true;
+        foreach (var cv in army) cv.healthHandler!.ReduceHealth(1e6f, null);
+        var weapons = army.Select(cv => cv.attackHandler!.weaponMeshList.First(w => w.GetComponent<Rigidbody>()).Transform).ToList();
+        g.Frames(150); // they fall and come to rest
+
+        // the second lies where the first does, in it, not on top of it nor shoved aside
+        Assert.True(Vector3.Distance(weapons[0].Position, weapons[1].Position) < 0.01f, $"{weapons[0].Position} and {weapons[1].Position}");
+    }
 }

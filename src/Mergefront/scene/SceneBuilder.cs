@@ -159,6 +159,10 @@ public static class SceneBuilder
         // testing them against the crowd came to over half of a step a minute into the battle
         Physics.IgnoreLayerCollision(GameLayers.DroppedWeapon, GameLayers.Player, true);
         Physics.IgnoreLayerCollision(GameLayers.DroppedWeapon, GameLayers.Enemy, true);
+        // and each lies on the ground alone: where the fallen piled up, their weapons touching one
+        // another joined into one heap in the physics, and each weapon that landed on it woke the
+        // whole heap and grew its records in the middle of a step
+        Physics.IgnoreLayerCollision(GameLayers.DroppedWeapon, GameLayers.DroppedWeapon, true);
         // a shot reacts only to a fighter of the side it hurts, the ground and the layer that stops
         // it; every other pair (its own side, other shots) would only cost a touch test, and a
         // volley of a crowd of shotgunners leaves hundreds of them amid the crowd that fired it
