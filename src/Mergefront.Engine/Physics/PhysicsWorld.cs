@@ -130,9 +130,14 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>
     /// Makes room beforehand for <paramref name="pairs"/> broad-phase pairs (boxes that overlap), so
     /// that a crowd coming together (a battle about to start) does not grow the table that holds
-    /// them in the middle of a step: its first growth makes 128 KB at once. The table only grows.
+    /// them in the middle of a step: its first growth makes 128 KB at once. Each of them may come
+    /// to touch, so the table of touching pairs gets as much room. The tables only grow.
     /// </summary>
-    public void ReservePairs(int pairs) => PairTable.Reserve(jitter, pairs);
+    public void ReservePairs(int pairs)
+    {
+        PairTable.Reserve(jitter, pairs);
+        ArbiterTable.Reserve(jitter, pairs);
+    }
 
     /// <summary>Whether queries count triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -260,6 +260,32 @@ public class BodyTests
         foreach (var t in crates) Near.Equal(0.5f, t.Position.Y, 0.03f);
     }
 
+    /// <summary>
+    /// Crates landing one after another on the ground, each a new touching pair: with room made
+    /// for the pairs beforehand, Jitter's table of touching pairs does not grow while they land.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Crates_landing_one_by_one_find_room_made_for_their_contacts(bool reserved)
+    {
+        var f = new PhysicsFixture();
+        Assert.True(ArbiterTable.Available, "room can be made with the Jitter we ship");
+        var ground = f.Ground();
+        if (reserved) f.Physics.ReservePairs(200);
+        var room = ArbiterTable.Room(f.Physics.jitter);
+        for (int i = 0; i < 60; i++)
+        {
+            PhysicsFixture.Body(f.Box("crate" + i, new Vector3(i % 10 * 1.2f - 6f, 0.6f, i / 10 * 1.2f - 3f), new Vector3(0.8f)));
+            f.Run(2);
+        }
+        f.Run(30);
+
+        Assert.Equal(60, ground.ownBody!.Contacts.Count);
+        if (reserved) Assert.Equal(room, ArbiterTable.Room(f.Physics.jitter));
+        else Assert.NotEqual(room, ArbiterTable.Room(f.Physics.jitter));
+    }
+
     [Fact]
     public void Contacts_are_solved_in_an_order_that_does_not_hang_on_the_process()
     {
