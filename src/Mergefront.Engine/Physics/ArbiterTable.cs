@@ -4,11 +4,12 @@ using JWorld = Jitter2.World;
 namespace Mergefront.Engine.Physics;
 
 /// <summary>
-/// Jitter files the pairs of bodies that touch in a table split into shards (a prime number of them,
-/// as many as the threads it may step on or more: 17 here), each a dictionary that starts empty and grows when it fills, in the
-/// middle of a step: a long battle's fallen weapons landing one after another made a shard grow
-/// every few hundred steps, 0.7 to 1.4 KB each time, battle after battle (which shard fills first
-/// depends on the bodies' ids). Room made beforehand is kept for the world's life.
+/// Jitter files the pairs of bodies that touch in a table split into shards (a prime number of
+/// them, at least as many as the threads it may step on: 17 here), each a dictionary that starts
+/// empty and grows when it fills, in the middle of a step: a long battle's fallen weapons landing
+/// one after another made a shard grow every few hundred steps, 0.7 to 1.4 KB each time, battle
+/// after battle (which shard fills first depends on the bodies' ids). Room made beforehand is kept
+/// for the world's life.
 /// </summary>
 internal static class ArbiterTable
 {

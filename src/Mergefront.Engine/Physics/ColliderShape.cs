@@ -24,8 +24,9 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>Widens the box <see cref="CalculateBoundingBox"/> gives, while the shape is put into the broad-phase tree with room to move.</summary>
     public float Margin;
     /// <summary>
-    /// While the shape is put into the tree on a moving body: the box also covers the shape moved
-    /// by any offset between these two (its way back over the last step and ahead over the next few).
+    /// With <see cref="Margin"/>, while the shape is put into the tree on a moving body: the box also
+    /// covers the shape moved by any offset between these two (its way back over the last step and
+    /// ahead over the next few).
     /// </summary>
     public Vector3 WayBack, WayAhead;
 
@@ -109,8 +110,14 @@ internal sealed class ColliderShape : RigidBodyShape
                 e = Vector3.Abs(axis) * HalfLength + new Vector3(Radius);
                 break;
         }
-        if (Margin > 0f) e += new Vector3(Margin);
-        box = new JBoundingBox(c - e + Vector3.Min(WayBack, WayAhead), c + e + Vector3.Max(WayBack, WayAhead));
+        Vector3 lo = c - e, hi = c + e;
+        // only while being put into the tree: every step asks every moving shape for its box
+        if (Margin > 0f)
+        {
+            lo += Vector3.Min(WayBack, WayAhead) - new Vector3(Margin);
+            hi += Vector3.Max(WayBack, WayAhead) + new Vector3(Margin);
+        }
+        box = new JBoundingBox(lo, hi);
     }
 
     /// <summary>Unit-density mass and inertia about the body's origin, in the body's frame.</summary>
